@@ -1,0 +1,150 @@
+namespace Kestrow.Engine.Audio;
+
+/// <summary>A sound: a name, a length and where its samples come from.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float length, string? path = null)
+    {
+        Name = name; Length = length; Path = path;
+    }
+    public string Name { get; }
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; }
+    public string? Path { get; }
+    /// <summary>Slot for the audio device's own handle.</summary>
+    public object? DeviceHandle { get; set; }
+}
+
+/// <summary>One sound playing on the device.</summary>
+public sealed class Voice
+{
+    internal Voice(AudioClip clip, float volume, bool loop) { Clip = clip; Volume = volume; Loop = loop; }
+    public AudioClip Clip { get; }
+    public float Volume { get; set; }
+    public bool Loop { get; }
+    public bool Paused { get; internal set; }
+    public bool Stopped { get; internal set; }
+    internal double Position;
+    public object? DeviceHandle { get; set; }
+}
+
+/// <summary>What the engine needs of a sound output.</summary>
+public interface IAudioDevice
+{
+    bool Available { get; }
+    /// <summary>Loads the clip's samples ahead of its first use.</summary>
+    void Prepare(AudioClip clip);
+    void Start(Voice voice);
+    void Stop(Voice voice);
+    void Pause(Voice voice);
+    void Resume(Voice voice);
+    void SetVolume(Voice voice, float volume);
+    /// <summary>Whether the voice is still sounding.</summary>
+    bool IsPlaying(Voice voice);
+    /// <summary>Called once per frame with the unscaled delta.</summary>
+    void Update(float dt);
+}
+
+public readonly record struct PlayedSound(string Clip, float Volume, bool Loop, double Time, string Source);
+
+/// <summary>
+/// A device with no output that models playback by clip length; it records every sound started so
+/// tests can read what was played.
+/// </summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    private readonly Func<double> _clock;
+    private readonly List<Voice> _voices = new();
+
+    public RecordingAudioDevice(Func<double>? clock = null) => _clock = clock ?? (() => 0);
+
+    public bool Available => true;
+    public List<PlayedSound> Played { get; } = new();
+    public List<string> Prepared { get; } = new();
+    internal string CurrentSource = "";
+
+    public void Prepare(AudioClip clip) => Prepared.Add(clip.Name);
+
+    public void Start(Voice v)
+    {
+        Played.Add(new PlayedSound(v.Clip.Name, v.Volume, v.Loop, _clock(), CurrentSource));
+        _voices.Add(v);
+    }
+
+    public void Stop(Voice v) { v.Stopped = true; _voices.Remove(v); }
+    public void Pause(Voice v) => v.Paused = true;
+    public void Resume(Voice v) => v.Paused = false;
+    public void SetVolume(Voice v, float volume) => v.Volume = volume;
+    public bool IsPlaying(Voice v) => !v.Stopped && !v.Paused && (v.Loop || v.Position < v.Clip.Length);
+
+    public void Update(float dt)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (!v.Paused) v.Position += dt;
+            if (!v.Loop && v.Position >= v.Clip.Length) { v.Stopped = true; _voices.RemoveAt(i); }
+        }
+    }
+}
+
+/// <summary>
+/// A sound source: one main voice (Play) plus any number of one-shots. Stop cuts both.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private Voice? _main;
+    private readonly List<Voice> _oneShots = new();
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1;
+    public bool PlayOnStart { get; set; }
+
+    private IAudioDevice Device => Host.Audio;
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        if (_main != null) Device.Stop(_main);
+        _main = new Voice(Clip, Volume, Loop);
+        Start(_main);
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volume = 1)
+    {
+        if (clip == null) return;
+        _oneShots.RemoveAll(v => !Device.IsPlaying(v) && !v.Paused);
+        var v = new Voice(clip, volume * Volume, false);
+        _oneShots.Add(v);
+        Start(v);
+    }
+
+    private void Start(Voice v)
+    {
+        if (Device is RecordingAudioDevice r) r.CurrentSource = Owner.Name;
+        Device.Start(v);
+    }
+
+    public void Stop()
+    {
+        if (_main != null) { Device.Stop(_main); _main = null; }
+        foreach (var v in _oneShots) Device.Stop(v);
+        _oneShots.Clear();
+    }
+
+    public void Pause()
+    {
+        if (_main != null) Device.Pause(_main);
+        foreach (var v in _oneShots) Device.Pause(v);
+    }
+
+    /// <summary>Resumes a paused source, or starts the clip when nothing was paused.</summary>
+    public void UnPause()
+    {
+        if (_main != null) Device.Resume(_main);
+        foreach (var v in _oneShots) Device.Resume(v);
+    }
+
+    public bool IsPlaying => _main != null && Device.IsPlaying(_main);
+}

@@ -1,0 +1,148 @@
+using Kestrow.Engine.Audio;
+using Kestrow.Engine.Physics;
+using Kestrow.Engine.Tweening;
+using Kestrow.Engine.UI;
+
+namespace Kestrow.Engine;
+
+/// <summary>
+/// Owns one game's clock, input, services and scene, and runs frames in a fixed order:
+/// host events, starts, fixed steps, updates, routines and delayed calls, tweens. Drawing is the
+/// desktop host's business, after <see cref="Step"/>.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
+    private readonly Queue<Action> _appEvents = new();
+    private string? _pendingScene;
+    private bool _quitting;
+
+    public GameHost(PreferenceStore? prefs = null, IAudioDevice? audio = null)
+    {
+        Clock = new Clock();
+        Log = new GameLog(() => Clock.RealTimeSinceStartup);
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Audio = audio ?? new RecordingAudioDevice(() => Clock.RealTimeSinceStartup);
+        Tweens = new TweenRunner();
+        Scheduler = new Scheduler(this);
+        Contacts = new ContactSystem(this);
+        Ui = new UiEvents(this);
+    }
+
+    public Clock Clock { get; }
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public PlatformInfo Platform { get; } = new();
+    public PreferenceStore Prefs { get; set; }
+    public GameLog Log { get; }
+    public IAudioDevice Audio { get; set; }
+    public TweenRunner Tweens { get; }
+    public Scheduler Scheduler { get; }
+    public ContactSystem Contacts { get; }
+    public UiEvents Ui { get; }
+    public ResourceRegistry Resources { get; } = new();
+    public Random Random { get; set; } = new();
+    public Scene? Scene { get; private set; }
+    /// <summary>Language the text renderer should prefer for shared CJK characters ("ja", "ko", "zh-Hans", "zh-Hant" or "").</summary>
+    public string TextLocale { get; set; } = "";
+    public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+    public bool HasQuit { get; private set; }
+    /// <summary>Exceptions thrown by game callbacks; they are logged and the frame goes on.</summary>
+    public int ExceptionCount { get; private set; }
+    /// <summary>Tests set this to see exceptions thrown from callbacks at once.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+
+    /// <summary>Builds and wakes a scene now (the first scene, or a scene change between frames).</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"No scene named '{name}'.");
+        var next = new Scene(this, name);
+        Scene?.Unload(next);
+        Scheduler.Clear();
+        Tweens.KillAll();
+        Scene = next;
+        Clock.ResetSceneTime();
+        build(next);
+        next.Load();
+        return next;
+    }
+
+    /// <summary>Asks for a scene change; it happens at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name)) { Log.Error($"Scene '{name}' cannot be loaded: no such scene."); return; }
+        _pendingScene = name;
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        _appEvents.Enqueue(() => Scene?.Broadcast(b => b.OnAppPause(paused)));
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (focused == IsFocused) return;
+        IsFocused = focused;
+        _appEvents.Enqueue(() => Scene?.Broadcast(b => b.OnAppFocus(focused)));
+    }
+
+    /// <summary>Delivers quit to every behaviour, then saves the preference store.</summary>
+    public void Quit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        Scene?.Broadcast(static b => b.OnAppQuit());
+        Prefs.Save();
+        HasQuit = true;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (clamped by the clock).</summary>
+    public void Step(double realDelta)
+    {
+        if (HasQuit) return;
+        Clock.Advance(realDelta);
+        Input.BeginFrame();
+        while (_appEvents.Count > 0) _appEvents.Dequeue()();
+        var scene = Scene;
+        if (scene != null)
+        {
+            Ui.Layout();
+            Ui.Process(Input);
+            scene.RunStarts();
+            Contacts.Advance(Clock.DeltaTime);
+            scene.RunUpdates();
+            Scheduler.RunRoutines();
+            Scheduler.RunCalls();
+            Scheduler.RunWhenChecks();
+        }
+        try { Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime); }
+        catch (Exception e) { ReportException(null, e); }
+        Audio.Update(Clock.UnscaledDeltaTime);
+        Input.EndFrame();
+        if (_pendingScene != null)
+        {
+            var n = _pendingScene;
+            _pendingScene = null;
+            LoadSceneNow(n);
+        }
+    }
+
+    internal void Guard<T>(T target, Action<T> call) where T : Component
+    {
+        if (RethrowExceptions) { call(target); return; }
+        try { call(target); }
+        catch (Exception e) { ReportException(target, e); }
+    }
+
+    internal void ReportException(Component? where, Exception e)
+    {
+        ExceptionCount++;
+        Log.Error($"Exception in {(where == null ? "engine" : where.GetType().Name + " on '" + where.Owner?.Name + "'")}: {e}");
+        if (RethrowExceptions) throw new InvalidOperationException("Callback failed", e);
+    }
+}

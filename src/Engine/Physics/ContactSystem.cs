@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Kestrow.Engine.Physics;
+
+/// <summary>
+/// Finds overlapping collider pairs on each fixed step and reports began on the first step of a pair
+/// and stays on every later step, to the behaviours on both objects.
+/// </summary>
+public sealed class ContactSystem
+{
+    private readonly GameHost _host;
+    private HashSet<long> _previous = new();
+    private HashSet<long> _current = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<(Collider2D A, Collider2D B, bool Began)> _reports = new();
+    private double _accumulator;
+
+    internal ContactSystem(GameHost host) => _host = host;
+
+    public int StepCount { get; private set; }
+
+    internal void Advance(float scaledDelta)
+    {
+        var step = _host.Clock.FixedDeltaTime;
+        _accumulator += scaledDelta;
+        // A long frame runs at most a few steps, so a stall never bursts into many reports.
+        int guard = 0;
+        while (_accumulator + 1e-7 >= step && guard++ < 8)
+        {
+            _accumulator -= step;
+            Step();
+        }
+        if (guard >= 8) _accumulator = 0;
+    }
+
+    public void Step()
+    {
+        StepCount++;
+        _colliders.Clear();
+        var scene = _host.Scene;
+        if (scene == null) return;
+        foreach (var r in scene.Roots) Collect(r, _colliders);
+
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        _reports.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var a = _colliders[i];
+            bool aBody = HasBody(a);
+            for (int j = i + 1; j < _colliders.Count; j++)
+            {
+                var b = _colliders[j];
+                if (a.Owner == b.Owner) continue;
+                if (!aBody && !HasBody(b)) continue;
+                if (!Overlap(a, b)) continue;
+                long key = Key(a, b);
+                _current.Add(key);
+                _reports.Add((a, b, !_previous.Contains(key)));
+            }
+        }
+        foreach (var (a, b, began) in _reports)
+        {
+            Deliver(a, b, began);
+            Deliver(b, a, began);
+        }
+    }
+
+    private static long Key(Collider2D a, Collider2D b)
+    {
+        int x = RuntimeIdOf(a), y = RuntimeIdOf(b);
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Collider2D, object> Ids = new();
+    private static int _nextId;
+    private static int RuntimeIdOf(Collider2D c) => (int)Ids.GetValue(c, _ => Interlocked.Increment(ref _nextId));
+
+    private static bool HasBody(Collider2D c) => c.Owner.GetComponent<Rigidbody2D>() is { Simulated: true };
+
+    private void Deliver(Collider2D self, Collider2D other, bool began)
+    {
+        // Re-checked per call: an earlier callback may have disabled either side.
+        if (!self.Enabled || !self.Owner.ActiveInHierarchy) return;
+        var cs = self.Owner.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is not Behaviour { Live: true } b) continue;
+            if (began) _host.Guard(b, x => x.OnContactBegan(other));
+            else _host.Guard(b, x => x.OnContactStays(other));
+        }
+    }
+
+    private static void Collect(SceneObject o, List<Collider2D> into)
+    {
+        if (!o.ActiveSelf) return;
+        foreach (var c in o.Components) if (c is Collider2D { Enabled: true } col) into.Add(col);
+        foreach (var ch in o.Transform.Children) Collect(ch.Owner, into);
+    }
+
+    internal static bool Overlap(Collider2D a, Collider2D b)
+    {
+        switch (a, b)
+        {
+            case (CircleCollider2D ca, CircleCollider2D cb):
+            {
+                var d = ca.WorldCenter() - cb.WorldCenter();
+                var r = ca.WorldRadius + cb.WorldRadius;
+                return d.LengthSquared() < r * r;
+            }
+            case (CircleCollider2D c, BoxCollider2D bx): return CircleBox(c, bx);
+            case (BoxCollider2D bx, CircleCollider2D c): return CircleBox(c, bx);
+            case (BoxCollider2D ba, BoxCollider2D bb):
+            {
+                var d = Vector2.Abs(ba.WorldCenter() - bb.WorldCenter());
+                var h = ba.WorldHalfSize() + bb.WorldHalfSize();
+                return d.X < h.X && d.Y < h.Y;
+            }
+        }
+        return false;
+    }
+
+    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
+    {
+        var cc = c.WorldCenter();
+        var bc = b.WorldCenter();
+        var h = b.WorldHalfSize();
+        var q = Vector2.Clamp(cc, bc - h, bc + h);
+        var r = c.WorldRadius;
+        return (cc - q).LengthSquared() < r * r;
+    }
+}
+

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Kestrow.Engine;
+
+/// <summary>Integer, float and string values under text keys, defaults on read, explicit save.</summary>
+public abstract class PreferenceStore
+{
+    protected enum Kind { Int, Float, String }
+    protected readonly Dictionary<string, (Kind Kind, string Value)> Values = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (Values.TryGetValue(key, out var v) && v.Kind == Kind.Int &&
+            int.TryParse(v.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
+        return defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0)
+    {
+        if (Values.TryGetValue(key, out var v) && v.Kind == Kind.Float &&
+            float.TryParse(v.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (Values.TryGetValue(key, out var v) && v.Kind == Kind.String) return v.Value;
+        return defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Values[key] = (Kind.Int, value.ToString(CultureInfo.InvariantCulture));
+    public void SetFloat(string key, float value) => Values[key] = (Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    public void SetString(string key, string value) => Values[key] = (Kind.String, value ?? "");
+    public void DeleteKey(string key) => Values.Remove(key);
+    public void DeleteAll() => Values.Clear();
+    public IEnumerable<string> Keys => Values.Keys;
+
+    /// <summary>Writes the values to permanent storage. Returns false (and logs) when that failed.</summary>
+    public abstract bool Save();
+
+    public int SaveCount { get; protected set; }
+
+    /// <summary>The values as the JSON document the file store writes.</summary>
+    public byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, (kind, val)) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WritePropertyName(k);
+                switch (kind)
+                {
+                    case Kind.Int: w.WriteNumberValue(int.Parse(val, CultureInfo.InvariantCulture)); break;
+                    case Kind.Float:
+                        w.WriteStartObject(); w.WriteString("float", val); w.WriteEndObject(); break;
+                    default: w.WriteStringValue(val); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Reads a document written by <see cref="Serialize"/>; throws on anything malformed.</summary>
+    protected static Dictionary<string, (Kind, string)> Parse(byte[] data)
+    {
+        var result = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(data);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the document is not an object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
+                    result[p.Name] = (Kind.Int, i.ToString(CultureInfo.InvariantCulture)); break;
+                case JsonValueKind.String:
+                    result[p.Name] = (Kind.String, p.Value.GetString()!); break;
+                case JsonValueKind.Object when p.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.String
+                                               && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out _):
+                    result[p.Name] = (Kind.Float, f.GetString()!); break;
+                default: throw new FormatException($"unexpected value for key '{p.Name}'");
+            }
+        }
+        return result;
+    }
+}
+
+/// <summary>A store that keeps everything in memory; saves only count.</summary>
+public sealed class MemoryPreferenceStore : PreferenceStore
+{
+    public override bool Save() { SaveCount++; return true; }
+}
+
+/// <summary>
+/// The store kept as one JSON file, replaced atomically on save. A missing file starts empty; an
+/// empty, truncated or garbled one is moved aside, logged once, and the game starts from defaults.
+/// </summary>
+public sealed class FilePreferenceStore : PreferenceStore
+{
+    private readonly Storage.IFileSystem _fs;
+    private readonly GameLog _log;
+
+    public FilePreferenceStore(string path, GameLog log, Storage.IFileSystem? fs = null)
+    {
+        Path = path;
+        _log = log;
+        _fs = fs ?? Storage.RealFileSystem.Instance;
+        Load();
+    }
+
+    public string Path { get; }
+
+    private void Load()
+    {
+        byte[] data;
+        try
+        {
+            if (!_fs.Exists(Path)) return;
+            data = _fs.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Preferences could not be read from {Path} ({e.Message}); starting from defaults.");
+            return;
+        }
+        try
+        {
+            if (data.Length == 0) throw new FormatException("the file is empty");
+            foreach (var (k, v) in Parse(data)) Values[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException)
+        {
+            Values.Clear();
+            var aside = Storage.AtomicFile.KeepAside(_fs, Path, DateTime.Now);
+            _log.Error($"Preferences file {Path} is corrupted ({e.Message}); starting from defaults" +
+                       (aside != null ? $", the bad file is kept as {aside}." : "."));
+        }
+    }
+
+    public override bool Save()
+    {
+        try
+        {
+            Storage.AtomicFile.Write(_fs, Path, Serialize());
+            SaveCount++;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Preferences could not be saved to {Path} ({e.Message}); the values are kept in memory.");
+            return false;
+        }
+    }
+}
