@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kestrow.Engine;
+using Kestrow.Engine.UI;
+
+namespace Kestrow.Gyre;
+
+/// <summary>Builds the one game scene: play field, main screen, intro menu, windows, services and ads.</summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>Registers the game scene on a host, with content from <paramref name="content"/>.</summary>
+    public static void Register(GameHost host, ContentLibrary content)
+    {
+        host.Resources.AddLoader(content.Load);
+        host.RegisterScene(Name, scene => Build(scene, content));
+    }
+
+    /// <summary>Statics of the previous run's scene are cleared so a rebuilt scene starts clean.</summary>
+    public static void ResetStatics()
+    {
+        PlayFieldBuilder.ResetStatics();
+        MainScreenBuilder.ResetStatics();
+        LocalizationSceneBuilder.ResetStatics();
+        MissionsSceneBuilder.ResetStatics();
+        ServicesSceneBuilder.ResetStatics();
+        AdsSceneBuilder.ResetStatics();
+        UIManager.instance = null;
+    }
+
+    public static SceneContext Build(Scene scene, ContentLibrary content)
+    {
+        ResetStatics();
+        var config = BuildConfig.Parse(content.ReadText("build.json"), scene.Host.Log);
+        var ctx = new SceneContext(scene, content, config);
+        scene.Host.Platform.PackageId = config.Get("packageId", scene.Host.Platform.PackageId);
+
+        ctx.Managers = scene.Add(new SceneObject("Managers"));
+        ctx.Managers.AddComponent<UIManager>();
+
+        PlayFieldBuilder.Build(ctx);
+
+        var canvas = scene.Add(new SceneObject("Canvas", ui: true));
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+        ctx.Canvas = canvas;
+
+        MainScreenBuilder.Build(ctx);
+        LocalizationSceneBuilder.Build(ctx);
+        MissionsSceneBuilder.Build(ctx);
+        ServicesSceneBuilder.Build(ctx);
+        AdsSceneBuilder.Build(ctx);
+        MainScreenBuilder.BuildIntro(ctx);
+        return ctx;
+    }
+}

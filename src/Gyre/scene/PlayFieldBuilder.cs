@@ -1,0 +1,7 @@
+namespace Kestrow.Gyre;
+
+public static class PlayFieldBuilder
+{
+    public static void ResetStatics() { }
+    public static void Build(SceneContext ctx) { }
+}

@@ -1,0 +1,23 @@
+using Brindle.CommonToolComponents;
+using Kestrow.Engine;
+
+namespace Kestrow.Gyre;
+
+/// <summary>Answers whether a popup window or the intro menu is open (taps on the play field wait while one is).</summary>
+public sealed class UIManager : Behaviour
+{
+    public static UIManager? instance;
+
+    protected override void OnCreated() => instance = this;
+
+    public bool isAnyUIShow()
+    {
+        if (IntroMenuManager.instance?.UI is { ActiveSelf: true }) return true;
+        if (RateUsManger.instance?.UIObj is { ActiveSelf: true }) return true;
+        if (TransManager.instance?.TransUI is { ActiveSelf: true }) return true;
+        if (MissionManager.Instance?.UI is { ActiveSelf: true }) return true;
+        if (UnlockManager.Instance?.UI is { ActiveSelf: true }) return true;
+        if (PipburstPage.instance?.MainUI is { ActiveSelf: true }) return true;
+        return false;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Kestrow.Engine;
+using Kestrow.Engine.UI;
+
+namespace Kestrow.Gyre;
+
+/// <summary>The shared popup animation: the backdrop fades in while the panel slides in from the left; closing mirrors it to the right.</summary>
+public sealed class WindowAnimeManager : Behaviour
+{
+    public SceneObject? MainUI;
+    public SceneObject? WindowUI;
+    public float AnimeDuration = 0.35f;
+
+    public void ShowWindowAnime()
+    {
+        MainUI?.SetActive(true);
+        if (WindowUI?.RectTransform is { } rt)
+        {
+            Tweens.KillTarget(rt);
+            rt.AnchoredPosition = new Vector2(-700, rt.AnchoredPosition.Y);
+            Tweens.AnchorPosX(rt, 0, AnimeDuration);
+        }
+        if (MainUI?.GetComponent<Image>() is { } img)
+        {
+            Tweens.KillTarget(img);
+            img.Color = new Color(0, 0, 0, 0);
+            Tweens.Color(img, new Color(0, 0, 0, 0.5f), AnimeDuration);
+        }
+    }
+
+    public void HideWindowAnime()
+    {
+        if (WindowUI?.RectTransform is { } rt)
+        {
+            Tweens.KillTarget(rt);
+            Tweens.AnchorPosX(rt, 700, AnimeDuration);
+        }
+        if (MainUI?.GetComponent<Image>() is { } img)
+        {
+            Tweens.KillTarget(img);
+            Tweens.Color(img, new Color(0, 0, 0, 0), AnimeDuration).OnComplete(HideMainUI);
+        }
+        else HideMainUI();
+    }
+
+    public void HideMainUI() => MainUI?.SetActive(false);
+}
