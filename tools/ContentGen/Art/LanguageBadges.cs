@@ -27,7 +27,7 @@ public static class LanguageBadges
     public static SKColor HueFor(int index)
     {
         const int count = 34;
-        const float gapStart = 44f, gapEnd = 88f;
+        const float gapStart = 34f, gapEnd = 90f;
         var slot = index * 13 % count;
         var hue = slot * (360f - (gapEnd - gapStart)) / count + 2f;
         if (hue >= gapStart) hue += gapEnd - gapStart;
