@@ -10,7 +10,7 @@ namespace Kestrow.Gyre;
 public static class PlayFieldBuilder
 {
     /// <summary>Dot diameter in world units: small enough that the fifteen dots of the busiest level fit around the smallest ring with room to aim.</summary>
-    public const float DotDiameter = 0.46f;
+    public const float DotDiameter = 0.44f;
     /// <summary>Length of a dot's line: reaches the centre ball on the largest ring and stays hidden under it on the smallest.</summary>
     public const float LineLength = 2.1f;
     public const float LineWidth = 0.1f;
