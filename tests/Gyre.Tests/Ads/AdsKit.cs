@@ -76,3 +76,29 @@ internal static class AdsKit
         g.Click(player.CloseButton);
     }
 }
+
+internal static class AdsKitExtensions
+{
+    /// <summary>Steps until a showable video is held (at most <paramref name="seconds"/>).</summary>
+    public static void WaitForAd(this GameHarness g, double seconds = 10)
+    {
+        for (int i = 0; i < seconds * 60 && !(RAD.RADs!.AdToShow?.IsShowable() ?? false); i++) g.StepFrame();
+        Assert.True(RAD.RADs!.AdToShow?.IsShowable(), "no rewarded video loaded");
+    }
+
+    /// <summary>Asks for a video of the given kind and watches it to the end and closes it.</summary>
+    public static void EarnReward(this GameHarness g, int kind)
+    {
+        g.WaitForAd();
+        var ads = ADManager.instance!;
+        switch (kind)
+        {
+            case 0: ads.PlayMode0Video(); break;
+            case 1: ads.PlayMode1Video(); break;
+            case 2: ads.PlayMode2Video(); break;
+            default: ads.PlayMode3Video(); break;
+        }
+        g.StepFrames(2);
+        AdsKit.WatchToEndAndClose(g);
+    }
+}

@@ -62,6 +62,7 @@ public class RewardedUnitTests
         Assert.True(Net.IsPresenting); // the video stays up until the player closes it
 
         g.Click(player.CloseButton);
+        g.StepFrame();
         Assert.False(Net.IsPresenting);
         Assert.Null(g.FindAny("HouseAdOverlay"));
         Assert.Equal(1, g.LogCount("Rewarded ad full screen content closed."));

@@ -36,7 +36,11 @@ public sealed class HouseAdNetwork : IAdNetwork
     public List<AdLoadRecord> Requests { get; } = new();
     /// <summary>The video on screen, if any.</summary>
     public HouseRewardedVideo? Showing { get; internal set; }
-    public bool IsPresenting => Showing != null;
+    // The frame in which a video was closed still counts as covered, so the tap that closed it
+    // cannot also reach the play field later in that frame.
+    private long _closedInFrame = -1;
+    public bool IsPresenting => Showing != null || _closedInFrame == Host.Clock.FrameCount;
+    internal void MarkClosed() => _closedInFrame = Host.Clock.FrameCount;
     public int ShowCount { get; internal set; }
 
     public void Start(Action<AdNetworkStatus> onReady)

@@ -90,6 +90,7 @@ public sealed class HouseRewardedVideo : IRewardedVideo
         _phase = Phase.Finished;
         Player = null;
         if (_network.Showing == this) _network.Showing = null;
+        _network.MarkClosed();
         Dismissed?.Invoke();
     }
 }

@@ -41,7 +41,10 @@ public sealed class LocalConsentService : IConsentService
     public int UpdateCount { get; private set; }
     public ConsentParameters? LastParameters { get; private set; }
     public ConsentFormView? Form { get; private set; }
-    public bool IsFormShown => Form != null;
+    // The frame in which the form was answered still counts as covered, so the tap on its button
+    // cannot also reach the play field later in that frame.
+    private long _answeredInFrame = -1;
+    public bool IsFormShown => Form != null || _answeredInFrame == Host.Clock.FrameCount;
 
     private GameHost Host => _ctx.Host;
     private string Region => Host.Platform.RegionCode ?? "";
@@ -97,6 +100,11 @@ public sealed class LocalConsentService : IConsentService
             Deliver(0, () => onDismissed(null));
             return;
         }
+        if (!HasConsentForm)
+        {
+            Deliver(0, () => onDismissed(new ConsentError(5, "Consent is required but no consent form is available.")));
+            return;
+        }
         _waitingForForm.Add(onDismissed);
         if (Form != null) return;
         Deliver(0, () => Form ??= ConsentFormView.Open(_ctx, Choose));
@@ -111,6 +119,7 @@ public sealed class LocalConsentService : IConsentService
         State = ConsentState.Obtained;
         Form.Close();
         Form = null;
+        _answeredInFrame = Host.Clock.FrameCount;
         Host.Log.Info($"Consent: the player chose '{choice}'.");
         var waiting = _waitingForForm.ToArray();
         _waitingForForm.Clear();
