@@ -75,8 +75,10 @@ public class RewardedUnitTests
         Assert.Equal(1, g.Prefs.GetInt("RAdstimes"));
     }
 
-    [Fact]
-    public void A_video_closed_early_pays_nothing_and_reloads_from_the_current_unit()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_video_closed_early_pays_nothing_and_reloads_from_the_current_unit(bool withEscape)
     {
         using var g = Start();
         g.StepSeconds(4);
@@ -84,9 +86,17 @@ public class RewardedUnitTests
         Coordinator.PlayMode0Video();
         g.StepFrames(2);
         var player = Net.Showing!.Player!;
+        // A paused application holds the countdown.
+        g.Host.SetPaused(true);
+        g.StepSeconds(player.Duration + 1);
+        g.Host.SetPaused(false);
         g.StepSeconds(player.Duration / 2);
-        g.Click(player.CloseButton);
+        Assert.InRange(player.Elapsed, player.Duration / 2 - 0.1, player.Duration / 2 + 0.1);
+        if (withEscape) g.PressKey(Key.Escape);
+        else g.Click(player.CloseButton);
         g.StepSeconds(player.Duration);
+
+        Assert.False(Net.IsPresenting);
 
         Assert.Equal(0, Coordinator.RAdstimes);
         Assert.False(g.Prefs.HasKey("RAdstimes"));

@@ -21,6 +21,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
     private double _elapsed;
     private bool _impressionSent;
     private bool _closed;
+    private bool _appPaused;
 
     private Text _countdown = null!;
     private Text _centre = null!;
@@ -115,7 +116,8 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
             _impressionSent = true;
             _video.NotifyImpression();
         }
-        _elapsed += Time.UnscaledDeltaTime;
+        // Like a real video, the countdown stops while the application is in the background.
+        if (!_appPaused) _elapsed += Time.UnscaledDeltaTime;
         if (!_video.RewardEarned && _elapsed + 1e-6 >= _duration)
         {
             _elapsed = Math.Max(_elapsed, _duration);
@@ -154,6 +156,8 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         }
         _icon.AnchoredPosition = new Vector2(0, -200 + 8 * MathF.Sin(t * 3f));
     }
+
+    protected override void OnAppPause(bool paused) => _appPaused = paused;
 
     /// <summary>Closes the video; before the countdown has ended this forfeits the reward.</summary>
     public void Close()
