@@ -47,11 +47,12 @@ public static class GameScene
         ctx.Canvas = canvas;
 
         MainScreenBuilder.Build(ctx);
+        // The intro menu sits above the main screen; windows and overlays built after it sit above both.
+        MainScreenBuilder.BuildIntro(ctx);
         LocalizationSceneBuilder.Build(ctx);
         MissionsSceneBuilder.Build(ctx);
         ServicesSceneBuilder.Build(ctx);
         AdsSceneBuilder.Build(ctx);
-        MainScreenBuilder.BuildIntro(ctx);
         return ctx;
     }
 }

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Kestrow.Engine;
+
+namespace Kestrow.Gyre;
+
+/// <summary>
+/// Keyboard habits on the desktop: Space or Enter presses Play on the intro menu and fires in play;
+/// Esc closes the open window, or goes home from play.
+/// </summary>
+public sealed class DesktopKeys : MonobehaviourHelper
+{
+    /// <summary>Where a key press taps: the lower middle of the screen, clear of the banner strip.</summary>
+    public Vector2 FireZone => new(Screen.Width * 0.5f, Screen.Height * 0.3f);
+
+    protected override void OnUpdate()
+    {
+        bool fire = Input.KeyDown(Key.Space) || Input.KeyDown(Key.Enter);
+        if (Input.KeyDown(Key.Escape)) Back();
+        if (!fire) return;
+        var intro = introMenu;
+        var cm = CanvasManager.instance;
+        if (intro?.UI is { ActiveSelf: true })
+        {
+            if (!intro.IsTransitioning && OpenWindow() == null && cm?.moreWindow is not { ActiveSelf: true }) cm?.buttonPlayIntro?.Click();
+            return;
+        }
+        if (UIManager.instance?.isAnyUIShow() == true) return;
+        Input.InjectPointerMove(FireZone);
+        InputTouch.RaiseTap(FireZone);
+    }
+
+    private IClosableWindow? OpenWindow()
+    {
+        IClosableWindow? open = null;
+        foreach (var w in Scene.FindObjectsOfType<IClosableWindow>()) if (w.IsWindowOpen) open = w;
+        return open;
+    }
+
+    private void Back()
+    {
+        var w = OpenWindow();
+        if (w != null) { w.CloseWindow(); return; }
+        var cm = CanvasManager.instance;
+        if (cm?.moreWindow is { ActiveSelf: true }) { cm.WindowHide(); return; }
+        var intro = introMenu;
+        if (intro?.UI is { ActiveSelf: false } && !intro.IsTransitioning) cm?.buttonHome?.OnClick.Invoke();
+    }
+}
