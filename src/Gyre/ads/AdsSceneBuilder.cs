@@ -90,9 +90,11 @@ public static class AdsSceneBuilder
         var detail = ui.Text(parts.Panel, "TxtUnlcokDetail", "Stuck? Watch a short video to unlock the next level.", Theme.BodySize, Theme.TextLight,
             new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 10), new Vector2(-80, 160));
         detail.Wrap = true;
+        Localization.LocalizedString.Attach(detail, "TxtUnlcokDetail");
 
         var watch = ui.Button(parts.Panel, "BtnWatch", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(400, 100), Theme.Accent, "icons/video", "Yes!");
         watch.OnClick.AddListener(unlock.WatchRewardVedio);
+        if (watch.Owner.Transform.Find("Label")?.Owner.GetComponent<Text>() is { } label) Localization.LocalizedString.Attach(label, "BtnYes");
     }
 
     private static float Seconds(BuildConfig cfg, GameLog log, string key, float fallback)

@@ -32,6 +32,8 @@ public class AdCoordinatorTests
         g.StepSeconds(1.5);
 
         Assert.Equal(kind, Coordinator.rewardVideoType);
+        Assert.Equal(new[] { "RewardVideo-" + kind, "Ads1" }, AdEvents());
+        Assert.Equal(0, g.Prefs.GetInt("missionNum5"));
         Assert.Equal(1, Coordinator.RAdstimes);
         Assert.Equal(1, g.Prefs.GetInt("RAdstimes"));
         Assert.False(g.Game.isGameOver);
@@ -45,6 +47,8 @@ public class AdCoordinatorTests
         using (var g = Start(store: store))
         {
             for (int i = 0; i < 3; i++) g.EarnReward(1);
+            g.StepSeconds(1);
+            Assert.Equal(new[] { "RewardVideo-1", "Ads1", "RewardVideo-1", "Ads2", "RewardVideo-1", "Ads3" }, AdEvents());
             Assert.Equal(3, store.GetInt("RAdstimes"));
         }
         using (var g = Start(store: store))
@@ -52,6 +56,8 @@ public class AdCoordinatorTests
             g.StepFrame();
             Assert.Equal(3, Coordinator.RAdstimes);
             g.EarnReward(3);
+            g.StepSeconds(1);
+            Assert.Equal(new[] { "RewardVideo-3", "Ads4" }, AdEvents());
             Assert.Equal(4, store.GetInt("RAdstimes"));
         }
     }

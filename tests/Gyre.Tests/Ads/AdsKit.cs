@@ -34,6 +34,14 @@ internal static class AdsKit
         return g;
     }
 
+    /// <summary>Analytics events the desktop analytics service has received so far.</summary>
+    public static List<string> Events() =>
+        ((Kestrow.Gyre.Services.Desktop.JsonLinesAnalytics)ServicesSceneBuilder.Current!.Analytics).EventNames();
+
+    /// <summary>The advertising events (reward kinds and reward counts), in the order sent.</summary>
+    public static List<string> AdEvents() =>
+        Events().Where(e => e.StartsWith("RewardVideo-", StringComparison.Ordinal) || (e.StartsWith("Ads", StringComparison.Ordinal) && e.Length > 3 && char.IsDigit(e[3]))).ToList();
+
     public static List<string> RequestedUnits() => Net.Requests.Select(r => r.AdUnitId).ToList();
 
     public static int ErrorCount(GameHarness g, string prefix) =>

@@ -71,6 +71,7 @@ public class RewardedUnitTests
         Assert.Equal(2, Rad.NextID);
 
         g.StepSeconds(8);
+        Assert.Equal(new[] { "RewardVideo-1", "Ads1" }, AdEvents());
         Assert.Equal(1, Coordinator.RAdstimes);
         Assert.Equal(1, g.Prefs.GetInt("RAdstimes"));
     }
@@ -100,6 +101,7 @@ public class RewardedUnitTests
 
         Assert.Equal(0, Coordinator.RAdstimes);
         Assert.False(g.Prefs.HasKey("RAdstimes"));
+        Assert.Empty(AdEvents());
         Assert.Equal(new[] { High, Middle, All }, RequestedUnits());
         Assert.Equal(2, Rad.NextID);
     }

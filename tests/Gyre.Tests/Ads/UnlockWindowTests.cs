@@ -43,6 +43,9 @@ public class UnlockWindowTests
         Assert.Equal(3, g.Prefs.GetInt("LEVEL_PLAYED"));
         Assert.Equal(3, g.Prefs.GetInt("LEVEL"));
         Assert.False(button.ActiveSelf);
+        Assert.Equal(1, g.Prefs.GetInt("missionNum5"));
+        Assert.Equal(new[] { "RewardVideo-0", "Ads1" }, AdEvents());
+        Assert.Contains("level2", Events());
 
         // The window has closed and the next level runs, but the video still covers the game.
         dots = g.Game.Arrows.Count;
@@ -73,6 +76,7 @@ public class UnlockWindowTests
             Assert.False(g.Game.isGameOver);
         }
         Assert.Equal(2, Coordinator.RAdstimes);
+        Assert.Equal(2, g.Prefs.GetInt("missionNum5"));
     }
 
     [Fact]
@@ -91,6 +95,9 @@ public class UnlockWindowTests
 
         Assert.False(UnlockManager.Instance.IsWindowOpen);
         Assert.Equal(1, Coordinator.RAdstimes);
+        Assert.Equal(1, g.Prefs.GetInt("missionNum5"));
+        Assert.Equal(new[] { "RewardVideo-0", "Ads1" }, AdEvents());
+        Assert.DoesNotContain("level1", Events());
         Assert.Equal(1, g.Prefs.GetInt("LEVEL"));
         Assert.Equal(1, g.Prefs.GetInt("LEVEL_PLAYED"));
         Assert.DoesNotContain("sounds/success", g.SoundsPlayed.Where((_, i) => g.Audio.Played[i].Volume > 0));
