@@ -89,7 +89,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         ui.Image(pill, Theme.Panel, ImageShape.RoundedRectangle, corner: 35).RaycastTarget = false;
         player._countdown = ui.Text(pill, "Label", "", 28, Theme.TextLight, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-20, 0), bold: true);
 
-        player.LearnMoreButton = ui.Button(root, "LearnMore", new Vector2(1, 1), new Vector2(-260, -70), new Vector2(210, 70), Theme.Accent, label: "Learn more");
+        player.LearnMoreButton = ui.Button(root, "LearnMore", new Vector2(1, 1), new Vector2(-270, -70), new Vector2(230, 70), Theme.Accent, label: "Learn more");
         player.LearnMoreButton.OnClick.AddListener(video.NotifyClicked);
         player.CloseButton = ui.Button(root, "Close", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Theme.Button, "icons/close", shape: ImageShape.Circle);
         player.CloseButton.OnClick.AddListener(player.Close);
@@ -137,6 +137,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         _countdown.Color = done ? Theme.Success : Theme.TextLight;
         _centre.Value = done ? "OK" : left.ToString(CultureInfo.InvariantCulture);
         _status.Value = done ? "Advertisement - close to continue" : "Advertisement - closing now earns no reward";
+        if (CloseButton.TargetGraphic is { } closeBg) closeBg.Color = done ? Theme.Success : Theme.Button;
         _progress.Value = _duration <= 0 ? 1 : (float)Math.Min(1, _elapsed / _duration);
 
         // The animation: dots orbit the ring, the ring's colour breathes, bubbles drift upwards.
