@@ -5,17 +5,14 @@ using Kestrow.Engine;
 namespace Kestrow.Gyre.Services;
 
 /// <summary>
-/// Localized texts and the play field's level number, for the services. The localization store and the game
-/// controller are reached by name, so these services work whether or not those areas are in the build; when the
-/// store is absent the texts come straight from the strings file of the device language (English as fallback).
+/// Localized texts for the services. The localization store is reached by name, so these services work whether
+/// or not it is in the build; when it is absent the texts come straight from the strings file of the device
+/// language (English as fallback).
 /// </summary>
 public static class ServiceTexts
 {
     private static MethodInfo? _getValueOf;
     private static bool _lookedUpStore;
-    private static FieldInfo? _gameInstance;
-    private static PropertyInfo? _gameLevel;
-    private static bool _lookedUpGame;
 
     /// <summary>The current language's text for <paramref name="key"/>; the key itself when no text exists.</summary>
     public static string Get(GameHost host, string key)
@@ -52,20 +49,5 @@ public static class ServiceTexts
                 : null;
         }
         catch (JsonException) { return null; }
-    }
-
-    /// <summary>The level number the play field is on, or null when there is no game controller.</summary>
-    public static int? CurrentLevel()
-    {
-        if (!_lookedUpGame)
-        {
-            _lookedUpGame = true;
-            var t = typeof(ServiceTexts).Assembly.GetType("Kestrow.Gyre.GameManager");
-            _gameInstance = t?.GetField("instance", BindingFlags.Public | BindingFlags.Static);
-            _gameLevel = t?.GetProperty("Level", BindingFlags.Public | BindingFlags.Instance);
-        }
-        var game = _gameInstance?.GetValue(null);
-        if (game == null || _gameLevel == null) return null;
-        return _gameLevel.GetValue(game) is int level ? level : null;
     }
 }
