@@ -37,6 +37,7 @@ public sealed class DesktopNotificationService : INotificationService
     }
 
     public string? FilePath => _path;
+    public IDesktopNotifier Notifier => _notifier;
     public IReadOnlyList<ScheduledReminder> Pending => _pending;
     public IReadOnlyDictionary<string, ReminderChannel> Channels => _channels;
     /// <summary>Reminders shown as desktop notifications this run.</summary>
