@@ -5,6 +5,7 @@ using Kestrow.Engine.Rendering;
 using Kestrow.Engine.UI;
 using Kestrow.Gyre.Services;
 using Kestrow.Gyre.Services.Desktop;
+using Localization;
 
 namespace Kestrow.Gyre;
 
@@ -218,7 +219,7 @@ public static class ServicesSceneBuilder
         w.Close.OnClick.AddListener(page.PipburstUIHide);
     }
 
-    private static void Localize(Text label, string key) => label.Owner.AddComponent<ServiceLabel>().key = key;
+    private static void Localize(Text label, string key) => LocalizedString.Attach(label, key);
 
     private static void Localize(Button button, string key)
     {

@@ -44,6 +44,10 @@ public class RatePromptTests
         Assert.Equal(0, anime.WindowUI!.RectTransform!.AnchoredPosition.X);
         Assert.Equal(0.5f, anime.MainUI!.GetComponent<Image>()!.Color.A);
         Assert.True(Kestrow.Gyre.UIManager.instance!.isAnyUIShow());
+        run.G.StepFrame();
+        Assert.Equal("Rate now", Rate.AutoBtn!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Never", Rate.NeverBtn!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Enjoying Gyre? Please take a moment to rate it!", Rate.UIObj!.Transform.Find("Panel")!.Find("Text")!.Owner.GetComponent<Text>()!.Value);
     }
 
     [Fact]

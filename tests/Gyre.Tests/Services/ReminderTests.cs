@@ -44,7 +44,7 @@ public class ReminderTests
             ("2026-03-10 23:06:40", "Notice01"), ("2026-03-10 17:33:20", "Notice02"),
         };
         var english = JsonDocument.Parse(File.ReadAllText(run.G.Content.PathOf("localization/English.json"))).RootElement;
-        var pending = run.Services.Notifications.Pending;
+        var pending = run.Reminders.Pending;
         Assert.Equal(expected.Length, pending.Count);
         for (int i = 0; i < expected.Length; i++)
         {
@@ -64,15 +64,15 @@ public class ReminderTests
         using var run = Start(clock);
         Background(run, true);
         Background(run, false);
-        Assert.Empty(run.Services.Notifications.Pending);
+        Assert.Empty(run.Reminders.Pending);
 
         clock.Now = Noon.AddHours(2);
         Background(run, true);
-        Assert.Equal(8, run.Services.Notifications.Pending.Count);
-        Assert.Equal(Noon.AddHours(2).AddSeconds(4500), run.Services.Notifications.Pending[2].FireTime);
+        Assert.Equal(8, run.Reminders.Pending.Count);
+        Assert.Equal(Noon.AddHours(2).AddSeconds(4500), run.Reminders.Pending[2].FireTime);
 
         run.G.Host.Quit(); // quitting while away schedules the set afresh: still eight
-        Assert.Equal(8, run.Services.Notifications.Pending.Count);
+        Assert.Equal(8, run.Reminders.Pending.Count);
     }
 
     [Fact]
@@ -102,12 +102,13 @@ public class ReminderTests
         var clock = new Clock();
         using var run = Start(clock);
         Background(run, true);
-        var first = run.Services.Notifications.Pending.Select(p => p.Text).ToList();
+        var first = run.Reminders.Pending.Select(p => p.Text).ToList();
         Background(run, false);
 
-        run.G.Host.Platform.DeviceLanguage = "French";
+        Assert.True(global::Localization.VoxLocalization.ChangeLanguage(global::Localization.Language.French));
+        Assert.NotEqual(first[0], (string)global::Localization.R3.strings.Notice03);
         Background(run, true);
-        Assert.Equal(first, run.Services.Notifications.Pending.Select(p => p.Text));
+        Assert.Equal(first, run.Reminders.Pending.Select(p => p.Text));
         Assert.Equal(NotificationConfig.lift_full, first[2]);
     }
 
@@ -123,7 +124,7 @@ public class ReminderTests
         Assert.Equal("my_channel", reminders[0].GetProperty("channel").GetString());
         Assert.Equal("2026-03-13T12:00:00", reminders[0].GetProperty("fireTime").GetString());
         Assert.False(string.IsNullOrEmpty(reminders[0].GetProperty("title").GetString()));
-        Assert.Equal(run.Services.Notifications.Pending[7].Text, reminders[7].GetProperty("text").GetString());
+        Assert.Equal(run.Reminders.Pending[7].Text, reminders[7].GetProperty("text").GetString());
 
         Background(run, false);
         Assert.Empty(ReadSchedule(folder));
@@ -152,7 +153,7 @@ public class ReminderTests
             clock.Now = Noon.AddHours(6); // past 13:15 and 17:33:20
             run.G.StepSeconds(1.1);
             Assert.Equal(2, shown.Shown.Count);
-            Assert.Equal(6, run.Services.Notifications.Pending.Count);
+            Assert.Equal(6, run.Reminders.Pending.Count);
             Assert.Equal(2, run.G.Log.Entries.Count(e => e.Message.StartsWith("Reminder shown: ", StringComparison.Ordinal)));
             run.G.StepSeconds(3);
             Assert.Equal(2, shown.Shown.Count);
@@ -165,7 +166,7 @@ public class ReminderTests
             Background(run, true);
             clock.Now = Noon.AddDays(8);
             run.G.StepSeconds(5);
-            Assert.Equal(8, run.Services.Notifications.Pending.Count);
+            Assert.Equal(8, run.Reminders.Pending.Count);
             Assert.Equal(1, run.G.Log.Entries.Count(e => e.Message.StartsWith("No desktop notification service is reachable", StringComparison.Ordinal)));
         }
     }
