@@ -129,6 +129,8 @@ public class AnalyticsQueueTests
             run.G.Game.AnimationCameraGameOver();
             run.G.StepSeconds(1);
         }
+        var bytes = File.ReadAllBytes(folder.File(JsonLinesAnalytics.FileName));
+        Assert.NotEqual(0xEF, bytes[0]); // plain UTF-8, one JSON object per line, for line-by-line readers
         var lines = File.ReadAllLines(folder.File(JsonLinesAnalytics.FileName));
         var docs = lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.All(docs, d => Assert.True(d.TryGetProperty("time", out _)));
