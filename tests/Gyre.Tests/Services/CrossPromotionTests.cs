@@ -178,6 +178,10 @@ public class CrossPromotionTests
         Assert.Equal(2, run.Journal.EventNames().Count(n => n == PipburstPage.EventName));
         Assert.Equal(new[] { page.Link, page.Link }, run.Links);
         Assert.Equal("https://play.example.com/store/apps/details?id=com.kestrow.pipburst", page.Link);
+
+        run.G.PressKey(Key.Escape);
+        run.G.StepSeconds(0.5);
+        Assert.False(page.IsWindowOpen);
     }
 
     [Fact]
