@@ -13,7 +13,7 @@ public sealed class Executables
     /// <param name="searchPath">Folders to look in, separated as PATH is; null reads PATH.</param>
     public Executables(string? searchPath = null) => _searchPath = searchPath;
 
-    public static readonly Executables System = new();
+    public static readonly Executables OnPath = new();
 
     /// <summary>Full path of the program, or null when it is not installed.</summary>
     public string? Find(string name)

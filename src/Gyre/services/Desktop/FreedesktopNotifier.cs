@@ -30,7 +30,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
 
     public FreedesktopNotifier(Executables? programs = null, Func<string, string?>? environment = null, Func<ProcessStartInfo, IPendingPopup?>? start = null)
     {
-        _programs = programs ?? Executables.System;
+        _programs = programs ?? Executables.OnPath;
         _env = environment ?? Environment.GetEnvironmentVariable;
         _start = start ?? ProcessPopup.Start;
     }

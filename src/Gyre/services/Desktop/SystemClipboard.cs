@@ -30,7 +30,7 @@ public sealed class SystemClipboard : IClipboard
 
     public SystemClipboard(Executables? programs = null, Func<string, string?>? environment = null, Func<ProcessStartInfo, string, bool>? run = null)
     {
-        _programs = programs ?? Executables.System;
+        _programs = programs ?? Executables.OnPath;
         _env = environment ?? Environment.GetEnvironmentVariable;
         _run = run ?? RunWithInput;
     }
