@@ -105,7 +105,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         {
             try
             {
-                var p = Process.Start(psi);
+                var p = Executables.Start(psi);
                 return p == null ? null : new ProcessPopup(p);
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

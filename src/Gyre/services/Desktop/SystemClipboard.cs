@@ -65,7 +65,7 @@ public sealed class SystemClipboard : IClipboard
 
     private static bool RunWithInput(ProcessStartInfo psi, string text)
     {
-        using var p = Process.Start(psi);
+        using var p = Executables.Start(psi);
         if (p == null) return false;
         p.StandardInput.Write(text);
         p.StandardInput.Close();
