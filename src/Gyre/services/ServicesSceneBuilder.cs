@@ -15,6 +15,8 @@ namespace Kestrow.Gyre;
 /// </summary>
 public static class ServicesSceneBuilder
 {
+    // The three settings below belong to the host, not to a scene: rebuilding the scene keeps them.
+
     /// <summary>Folder for the services' saved files (analytics journal, reminder schedule); null keeps everything in memory.</summary>
     public static string? SavedFilesFolder;
     /// <summary>Where shared pictures are saved when there is a saved-files folder; null means the user's pictures folder.</summary>
