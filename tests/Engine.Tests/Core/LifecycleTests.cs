@@ -283,10 +283,16 @@ public class LifecycleTests
         IEnumerator Tick() { while (true) { ticks++; yield return null; } }
         var r = p["D"].StartRoutine(Tick());
         p["D"].CallLater(nameof(Probe.Ping), 0.1f);
+        var c = FindAny(w.Scene, "C")!;
+        var move = w.Host.Tweens.Move(p["D"].Transform, new System.Numerics.Vector3(5, 0, 0), 1);
+        var fade = w.Host.Tweens.Value(0, 1, 1, _ => { }).SetTarget(p["C"]);
+        w.Step();
+        Assert.True(move.IsActive && fade.IsActive);
         w.Take();
 
-        var c = FindAny(w.Scene, "C")!;
         w.Scene.Destroy(c);
+        Assert.False(move.IsActive); // tweens on the tree's transforms and components die with it
+        Assert.False(fade.IsActive);
         Assert.Equal(new[] { "C.disabled", "D.disabled", "C.destroyed", "D.destroyed" }, w.Take());
         Assert.True(c.IsDestroyed && p["D"].IsDestroyed);
         Assert.False(r.IsRunning);
@@ -296,7 +302,8 @@ public class LifecycleTests
         w.Scene.Destroy(c);
         w.Step(10);
         Assert.DoesNotContain(w.Take(), e => e.StartsWith('C') || e.StartsWith('D'));
-        Assert.Equal(1, ticks);
+        Assert.Equal(2, ticks);
+        Assert.Equal(0, p["D"].CallCount);
 
         // Never woken: nothing to disable or destroy. A later object destroyed mid-frame skips its update.
         var sleeper = w.Scene.Add(new SceneObject("Z"));

@@ -24,13 +24,14 @@ public class RoutineTests
         return (w, p);
     }
 
-    public enum StartPoint { Update, BetweenFrames, DelayedCall, RunWhen, SceneLoad }
+    public enum StartPoint { Update, BetweenFrames, DelayedCall, RunWhen, TweenCallback, SceneLoad }
 
     [Theory]
     [InlineData(StartPoint.Update)]
     [InlineData(StartPoint.BetweenFrames)]
     [InlineData(StartPoint.DelayedCall)]
     [InlineData(StartPoint.RunWhen)]
+    [InlineData(StartPoint.TweenCallback)]
     [InlineData(StartPoint.SceneLoad)]
     public void Yield_null_waits_exactly_one_frame_wherever_the_routine_starts(StartPoint where)
     {
@@ -59,10 +60,14 @@ public class RoutineTests
             case StartPoint.RunWhen:
                 w.Host.Scheduler.RunWhen(() => true, starter.Go);
                 break;
+            case StartPoint.TweenCallback: // tweens run after the routines of their frame
+                w.Host.Tweens.DelayedCall(0, starter.Go);
+                break;
         }
         w.Step(4);
 
-        var first = where == StartPoint.SceneLoad ? 0 : where == StartPoint.BetweenFrames ? 2 : 3;
+        // The start frame itself is up to the starter (a tween fires when the tween library says so).
+        var first = where switch { StartPoint.SceneLoad => 0, StartPoint.BetweenFrames => 2, StartPoint.TweenCallback => frames[0], _ => 3 };
         Assert.Equal(new long[] { first, first + 1, first + 2 }, frames);
     }
 
