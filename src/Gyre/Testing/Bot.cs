@@ -112,7 +112,6 @@ public sealed class Bot
         if (!ShotIsSafe(gm, 0, out _)) return false;
         Tap();
         _turnsWaited = 0;
-        if (Environment.GetEnvironmentVariable("BOTDBG") == "1") { ShotIsSafe(gm, 0, out float l); Console.WriteLine($"fire f{now} predicted landing {l:F2}"); }
         return true;
     }
 
@@ -191,11 +190,7 @@ public sealed class Bot
         _lastAngle = raw;
 
         int ringDots = CountRingDots(gm);
-        if (ringDots != _ringDotsSeen)
-        {
-            if (Environment.GetEnvironmentVariable("BOTDBG") == "1" && ringDots > _ringDotsSeen && _ringDotsSeen >= 0) { var t = gm.CircleBorder.Children[^1]; Console.WriteLine($"landed f{frame} at {Normalize(MathF.Atan2(t.LocalPosition.Y, t.LocalPosition.X) * 180f / MathF.PI):F2}"); }
-            _ringDotsSeen = ringDots; _planDirty = true;
-        }
+        if (ringDots != _ringDotsSeen) { _ringDotsSeen = ringDots; _planDirty = true; }
     }
 
     private void ReadLevel(GameManager gm)
@@ -256,29 +251,36 @@ public sealed class Bot
             if (MathF.Abs(Delta(raw, AngleOf(_a0, known, e))) > AngleTolerance) Drop();
             return;
         }
-        if (e == 0)
-        {
-            if (MathF.Abs(Delta(raw, _a0)) > AngleTolerance) Drop();
-            return;
-        }
         // Work the end of the sweep out from how far the curve has taken the ring so far; a turn
         // always ends on a whole number of degrees, so the guess is confirmed on the next frame.
         if (_pendingTarget is { } pending)
         {
             if (MathF.Abs(Delta(raw, AngleOf(_a0, pending, e))) <= AngleTolerance) { _target = pending; _planDirty = true; }
-            else _pendingTarget = null;
+            else Drop();
             return;
         }
-        _pendingTarget = GuessTarget(_a0, raw, e);
+        switch (FitTarget(_a0, raw, e, out float guess))
+        {
+            case Fit.No: Drop(); break;
+            case Fit.Yes: _pendingTarget = guess; break;
+        }
     }
 
-    private float? GuessTarget(float a0, float raw, float e, float minProgress = 1e-3f)
+    private enum Fit { No, Maybe, Yes }
+
+    /// <summary>Whether some whole-degree end of the sweep explains the angle seen, and which one once it is sure.</summary>
+    private Fit FitTarget(float a0, float raw, float e, out float target)
     {
-        if (MathF.Abs(e) < minProgress) return null;
-        float t = MathF.Round(a0 + (raw - a0) / e);
+        target = 0;
+        if (e == 0) return MathF.Abs(Delta(raw, a0)) <= AngleTolerance ? Fit.Maybe : Fit.No;
+        float exact = a0 + (raw - a0) / e;
         int lo = _rotateRight ? MinTurnDegrees : -MaxTurnDegrees, hi = _rotateRight ? MaxTurnDegrees : -MinTurnDegrees;
-        if (t < lo || t > hi) return null;
-        return MathF.Abs(Delta(raw, AngleOf(a0, t, e))) <= AngleTolerance ? t : null;
+        float slack = 0.5f + AngleTolerance / MathF.Abs(e);
+        if (exact < lo - slack || exact > hi + slack) return Fit.No;
+        // Only once a degree of difference shows clearly in the angle is the rounding to be trusted.
+        if (MathF.Abs(e) < 0.05f) return Fit.Maybe;
+        target = Math.Clamp(MathF.Round(exact), lo, hi);
+        return MathF.Abs(Delta(raw, AngleOf(a0, target, e))) <= AngleTolerance ? Fit.Yes : Fit.No;
     }
 
     /// <summary>
@@ -310,14 +312,15 @@ public sealed class Bot
             }
             else
             {
-                target = GuessTarget(_a0, raw, e, 1e-6f);
-                if (target == null) { _resync.RemoveAt(i); continue; }
+                var fit = FitTarget(_a0, raw, e, out float guess);
+                if (fit == Fit.No) { _resync.RemoveAt(i); continue; }
+                if (fit == Fit.Yes) target = guess;
             }
             _resync[i] = (pos, target);
             fits++;
             agreed = (pos, target);
         }
-        if (fits == 1)
+        if (fits == 1 && agreed.Target != null)
         {
             _synced = true;
             _pos = agreed.Pos;
@@ -368,7 +371,8 @@ public sealed class Bot
     private int CountRingDots(GameManager gm)
     {
         int n = 0;
-        foreach (var c in gm.CircleBorder.Children) if (c.Owner.ActiveSelf) n++;
+        var children = gm.CircleBorder.Children;
+        for (int i = 0; i < children.Count; i++) if (children[i].Owner.ActiveSelf) n++;
         return n;
     }
 
@@ -376,8 +380,10 @@ public sealed class Bot
     {
         _ringAngles.Clear();
         _ringLocal.Clear();
-        foreach (var c in gm.CircleBorder.Children)
+        var children = gm.CircleBorder.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.Owner.ActiveSelf) continue;
             var p = c.LocalPosition;
             _ringLocal.Add(new Vector2(p.X, p.Y));
