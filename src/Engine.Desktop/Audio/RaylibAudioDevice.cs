@@ -1,0 +1,200 @@
+using Kestrow.Engine.Audio;
+using Raylib_cs;
+
+namespace Kestrow.Engine.Desktop.Audio;
+
+/// <summary>
+/// Plays clips through raylib: one-shots as sound aliases (so one clip can overlap itself), looping
+/// voices as music streams. With no audio device it stays silent and models playback by clip length,
+/// so the game behaves the same.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    public const string NoDeviceMessage = "Audio: no audio device could be opened; the game runs silent.";
+    private const int MaxAliasesPerClip = 8;
+
+    private readonly GameLog _log;
+    private readonly Dictionary<AudioClip, ClipData> _clips = new();
+    private readonly List<Voice> _voices = new();
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private bool _open;
+
+    private sealed class ClipData
+    {
+        public Sound Base;
+        public bool HasBase;
+        public readonly List<Sound> Aliases = new();
+        public int NextAlias;
+    }
+
+    private sealed class VoiceState
+    {
+        public Sound Sound;
+        public Music Music;
+        public bool IsMusic;
+        public bool Real;
+        public double Position; // seconds played, for the silent model
+    }
+
+    public RaylibAudioDevice(GameLog log, bool open = true)
+    {
+        _log = log;
+        if (open)
+        {
+            Raylib.InitAudioDevice();
+            _open = Raylib.IsAudioDeviceReady();
+            if (!_open) { Raylib.CloseAudioDevice(); }
+        }
+        if (!_open) _log.Warning(NoDeviceMessage);
+    }
+
+    public bool Available => _open;
+
+    public void Prepare(AudioClip clip)
+    {
+        if (_open) Data(clip);
+    }
+
+    private ClipData? Data(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var d)) return d;
+        d = new ClipData();
+        _clips[clip] = d;
+        if (clip.Path == null || !File.Exists(clip.Path)) { Fail(clip, "its file is missing"); return d; }
+        var s = Raylib.LoadSound(clip.Path);
+        if (!Raylib.IsSoundValid(s)) { Fail(clip, "the file could not be decoded"); return d; }
+        d.Base = s;
+        d.HasBase = true;
+        return d;
+    }
+
+    private void Fail(AudioClip clip, string why)
+    {
+        if (_failed.Add(clip.Name)) _log.Warning($"Audio: clip '{clip.Name}' cannot be played ({why}); it stays silent.");
+    }
+
+    public void Start(Voice voice)
+    {
+        var st = new VoiceState();
+        voice.DeviceHandle = st;
+        voice.Paused = false;
+        voice.Stopped = false;
+        _voices.Add(voice);
+        if (!_open || voice.Clip == null) return;
+        if (voice.Loop)
+        {
+            if (voice.Clip.Path == null || !File.Exists(voice.Clip.Path)) { Fail(voice.Clip, "its file is missing"); return; }
+            var m = Raylib.LoadMusicStream(voice.Clip.Path);
+            if (!Raylib.IsMusicValid(m)) { Fail(voice.Clip, "the file could not be decoded"); return; }
+            m.Looping = true;
+            st.Music = m;
+            st.IsMusic = true;
+            st.Real = true;
+            Raylib.SetMusicVolume(m, Math.Clamp(voice.Volume, 0, 1));
+            Raylib.PlayMusicStream(m);
+            return;
+        }
+        var d = Data(voice.Clip);
+        if (d == null || !d.HasBase) return;
+        st.Sound = PickAlias(d);
+        st.Real = true;
+        Raylib.SetSoundVolume(st.Sound, Math.Clamp(voice.Volume, 0, 1));
+        Raylib.PlaySound(st.Sound);
+    }
+
+    /// <summary>A copy of the clip that is not sounding, or the oldest one when all are busy.</summary>
+    private static Sound PickAlias(ClipData d)
+    {
+        foreach (var a in d.Aliases) if (!Raylib.IsSoundPlaying(a)) return a;
+        if (d.Aliases.Count < MaxAliasesPerClip)
+        {
+            var a = d.Aliases.Count == 0 ? d.Base : Raylib.LoadSoundAlias(d.Base);
+            d.Aliases.Add(a);
+            return a;
+        }
+        var s = d.Aliases[d.NextAlias];
+        d.NextAlias = (d.NextAlias + 1) % d.Aliases.Count;
+        Raylib.StopSound(s);
+        return s;
+    }
+
+    public void Stop(Voice voice)
+    {
+        voice.Stopped = true;
+        Release(voice);
+        _voices.Remove(voice);
+    }
+
+    private static void Release(Voice voice)
+    {
+        if (voice.DeviceHandle is not VoiceState { Real: true } st) return;
+        if (st.IsMusic) { Raylib.StopMusicStream(st.Music); Raylib.UnloadMusicStream(st.Music); }
+        else Raylib.StopSound(st.Sound);
+        st.Real = false;
+    }
+
+    public void Pause(Voice voice)
+    {
+        voice.Paused = true;
+        if (voice.DeviceHandle is not VoiceState { Real: true } st) return;
+        if (st.IsMusic) Raylib.PauseMusicStream(st.Music);
+        else Raylib.PauseSound(st.Sound);
+    }
+
+    public void Resume(Voice voice)
+    {
+        if (voice.Stopped) return;
+        voice.Paused = false;
+        if (voice.DeviceHandle is not VoiceState { Real: true } st) return;
+        if (st.IsMusic) Raylib.ResumeMusicStream(st.Music);
+        else Raylib.ResumeSound(st.Sound);
+    }
+
+    public void SetVolume(Voice voice, float volume)
+    {
+        voice.Volume = volume;
+        if (voice.DeviceHandle is not VoiceState { Real: true } st) return;
+        var v = Math.Clamp(volume, 0, 1);
+        if (st.IsMusic) Raylib.SetMusicVolume(st.Music, v);
+        else Raylib.SetSoundVolume(st.Sound, v);
+    }
+
+    public bool IsPlaying(Voice voice)
+    {
+        if (voice.Stopped || voice.Paused) return false;
+        if (voice.DeviceHandle is not VoiceState st) return false;
+        if (!st.Real) return voice.Loop || st.Position < voice.Clip.Length;
+        return st.IsMusic ? Raylib.IsMusicStreamPlaying(st.Music) : Raylib.IsSoundPlaying(st.Sound);
+    }
+
+    public void Update(float dt)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.DeviceHandle is not VoiceState st) { _voices.RemoveAt(i); continue; }
+            if (!v.Paused) st.Position += dt;
+            if (st.Real && st.IsMusic) { Raylib.UpdateMusicStream(st.Music); continue; }
+            if (v.Loop) continue;
+            bool done = st.Real ? !v.Paused && !Raylib.IsSoundPlaying(st.Sound) : st.Position >= v.Clip.Length;
+            if (done) { v.Stopped = true; st.Real = false; _voices.RemoveAt(i); }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices) Release(v);
+        _voices.Clear();
+        if (_open)
+        {
+            foreach (var d in _clips.Values)
+            {
+                foreach (var a in d.Aliases) if (!a.Equals(d.Base)) Raylib.UnloadSoundAlias(a);
+                if (d.HasBase) Raylib.UnloadSound(d.Base);
+            }
+            Raylib.CloseAudioDevice();
+            _open = false;
+        }
+        _clips.Clear();
+    }
+}
