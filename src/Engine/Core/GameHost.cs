@@ -23,7 +23,7 @@ public sealed class GameHost
         Log = new GameLog(() => Clock.RealTimeSinceStartup);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Audio = audio ?? new RecordingAudioDevice(() => Clock.RealTimeSinceStartup);
-        Tweens = new TweenRunner();
+        Tweens = new TweenRunner { OnError = e => ReportException(null, e) };
         Scheduler = new Scheduler(this);
         Contacts = new ContactSystem(this);
         Ui = new UiEvents(this);

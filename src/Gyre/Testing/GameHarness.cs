@@ -83,6 +83,9 @@ public sealed class GameHarness : IDisposable
     /// <summary>Presses Play on the intro menu and waits until the level is built and the cover is gone.</summary>
     public void PressPlay()
     {
+        // At launch the cover panel still lies over the menu for half a second.
+        StepFrame();
+        while (Intro.IsTransitioning) StepFrame();
         Click(Canvas.buttonPlayIntro!);
         StepSeconds(0.6);
     }

@@ -1,12 +1,145 @@
-// Placeholder until the rate prompt lands.
+using System.Collections;
+using System.Numerics;
 using Kestrow.Engine;
+using Kestrow.Engine.UI;
+using Kestrow.Gyre;
+using Kestrow.Gyre.Services;
 
 namespace Brindle.CommonToolComponents;
 
-public sealed class RateUsManger : Behaviour
+/// <summary>
+/// The rate-the-app prompt: shows by itself once, at the first won level from 15 on; runs the store's in-app
+/// review and, when that cannot start, offers the store page instead.
+/// </summary>
+public sealed class RateUsManger : Behaviour, IClosableWindow
 {
+    public const string AutoShowRateKey = "AutoShowRate";
+    public const string InAppRateKey = "InAppRate";
+    public const int AutoShowLevel = 15;
+
     public static RateUsManger? instance;
+
     public SceneObject? UIObj;
+    public SceneObject? NormalBtn;
+    public SceneObject? CloseBtn;
+    public SceneObject? NeverBtn;
+    public SceneObject? AutoBtn;
+    public int num;
+    public string Link = "";
+
+    public IReviewService? Review { get; set; }
+    /// <summary>The level the play field is on; by default the game controller's.</summary>
+    public Func<int?> CurrentLevel { get; set; } = ServiceTexts.CurrentLevel;
+
+    private WindowAnimeManager? _anime;
+
     protected override void OnCreated() => instance = this;
-    public void RateUIAutoShow() { }
+
+    protected override void OnStarted()
+    {
+        RateUIHide();
+        num = Prefs.GetInt(AutoShowRateKey, 0);
+    }
+
+    public bool IsWindowOpen => UIObj is { ActiveSelf: true };
+    public void CloseWindow() => RateUIHide();
+
+    private WindowAnimeManager? Anime => _anime ??= GetComponent<WindowAnimeManager>();
+
+    public void RateUIAutoShow()
+    {
+        if (num != 0) return;
+        var level = CurrentLevel();
+        if (level == null || level < AutoShowLevel) return;
+        Prefs.SetInt(AutoShowRateKey, 1);
+        num = 1;
+        UIObj?.SetActive(true);
+        PlaceOpen();
+        Layout(normal: false, close: false, never: true, auto: true);
+    }
+
+    public void RateUIShow()
+    {
+        UIObj?.SetActive(true);
+        Layout(normal: true, close: true, never: false, auto: false);
+        Anime?.ShowWindowAnime();
+    }
+
+    public void RateUIHide()
+    {
+        if (Anime != null) Anime.HideWindowAnime();
+        else UIObj?.SetActive(false);
+    }
+
+    public void BtnAuto()
+    {
+        RateUIHide();
+        StartRoutine(IE_Review());
+    }
+
+    public void BtnNormal()
+    {
+        Platform.Links.Open(Link);
+        Prefs.SetInt(AutoShowRateKey, 1);
+    }
+
+    public void BtnNever()
+    {
+        Prefs.SetInt(AutoShowRateKey, 1);
+        RateUIHide();
+    }
+
+    public void BtnClose() => RateUIHide();
+
+    public void OpenReview() => StartRoutine(IE_Review());
+
+    private IEnumerator IE_Review()
+    {
+        if (Review == null) { Log.Error("Rate prompt: no review service in this build."); yield break; }
+        var manager = Review.CreateManager();
+        var request = manager.RequestReviewFlow();
+        yield return new WaitUntil(() => request.IsDone);
+        if (request.Error != ReviewErrorCode.NoError)
+        {
+            Log.Info(string.Format("requestFlowOperation:{0}", request.Error));
+            Prefs.SetInt(InAppRateKey, 0);
+            RateUIShow();
+            NeverBtn?.SetActive(true);
+            yield break;
+        }
+        var launch = manager.LaunchReviewFlow(request.Result!);
+        yield return new WaitUntil(() => launch.IsDone);
+        if (launch.Error == ReviewErrorCode.NoError)
+        {
+            Prefs.SetInt(InAppRateKey, 1);
+            Log.Info("open review over !");
+        }
+    }
+
+    private void Layout(bool normal, bool close, bool never, bool auto)
+    {
+        NormalBtn?.SetActive(normal);
+        CloseBtn?.SetActive(close);
+        NeverBtn?.SetActive(never);
+        AutoBtn?.SetActive(auto);
+    }
+
+    /// <summary>
+    /// The automatic prompt appears without the opening animation, so the panel and backdrop are put where an
+    /// opened window has them (a closed window leaves its panel off screen).
+    /// </summary>
+    private void PlaceOpen()
+    {
+        var anime = Anime;
+        if (anime?.WindowUI?.RectTransform is { } rt)
+        {
+            Tweens.KillTarget(rt);
+            rt.AnchoredPosition = new Vector2(0, rt.AnchoredPosition.Y);
+        }
+        if (anime?.MainUI?.GetComponent<Image>() is { } img)
+        {
+            Tweens.KillTarget(img);
+            img.Color = new Color(0, 0, 0, 0.5f);
+        }
+    }
 }

@@ -18,6 +18,8 @@ public sealed class UIManager : Behaviour
         if (MissionManager.Instance?.UI is { ActiveSelf: true }) return true;
         if (UnlockManager.Instance?.UI is { ActiveSelf: true }) return true;
         if (PipburstPage.instance?.MainUI is { ActiveSelf: true }) return true;
+        // A video or the consent form over the whole window holds taps back too.
+        if (Ads.AdServices.IsCoveringGame) return true;
         return false;
     }
 }

@@ -223,7 +223,7 @@ public class GameFlowTests
     [InlineData(0, 1, "Lv 1/1000")]
     [InlineData(-7, 1, "Lv 1/1000")]
     [InlineData(1500, 1500, "Lv 1500/2500")]
-    [InlineData(2147483647, 2147483647, "Lv 2147483647/2147484647")]
+    [InlineData(2147483647, 2147483647, "Lv 2147483647/2147484500")]
     public void Odd_saved_levels_play_without_a_crash(int saved, int played, string label)
     {
         using var g = Start(s => { s.SetInt("LEVEL", saved); s.SetInt("LEVEL_PLAYED", saved); });

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kestrow.Engine;
+using Kestrow.Engine.Rendering;
+using Kestrow.Engine.UI;
+
+namespace Kestrow.Gyre.Ads.Desktop;
+
+/// <summary>The consent form: a window over everything with a consent and a do-not-consent choice.</summary>
+public sealed class ConsentFormView
+{
+    private readonly SceneObject _holder;
+
+    private ConsentFormView(SceneObject holder, Button consent, Button decline)
+    {
+        _holder = holder;
+        ConsentButton = consent;
+        DoNotConsentButton = decline;
+    }
+
+    public Button ConsentButton { get; }
+    public Button DoNotConsentButton { get; }
+    public bool IsOpen => !_holder.IsDestroyed;
+
+    internal static ConsentFormView Open(SceneContext ctx, Action<bool> choose)
+    {
+        var ui = ctx.Ui;
+        var parts = ui.Window("ConsentForm", "ConsentFormUI", new Vector2(640, 820), "Your privacy");
+        parts.Holder.Transform.SetAsLastSibling();
+        parts.Backdrop.Color = new Color(0, 0, 0, 0.7f);
+        // A choice must be made: the form has no close button.
+        parts.Close.Owner.SetActive(false);
+
+        var shield = ui.Rect(parts.Panel, "Shield", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(96, 96));
+        ui.Image(shield, Theme.Accent, ImageShape.Texture, "icons/privacy").RaycastTarget = false;
+        var body = ui.Text(parts.Panel, "Body",
+            "Gyre shows a short video ad when you choose to skip a level. With your consent, our ad service " +
+            "may store and read information on this device to personalise those ads and measure them. " +
+            "Without it you still get ads, just not personalised ones.\n\n" +
+            "You can change your choice at any time with the shield button.",
+            28, Theme.TextLight, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 18), new Vector2(-80, -465), TextAlign.MiddleCenter);
+        body.Wrap = true;
+
+        var consent = ui.Button(parts.Panel, "BtnConsent", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(480, 96), Theme.Accent, label: "Consent");
+        var decline = ui.Button(parts.Panel, "BtnDoNotConsent", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(480, 84), Theme.Button, label: "Do not consent");
+        consent.OnClick.AddListener(() => choose(true));
+        decline.OnClick.AddListener(() => choose(false));
+
+        parts.Root.SetActive(true);
+        return new ConsentFormView(parts.Holder, consent, decline);
+    }
+
+    internal void Close()
+    {
+        if (_holder.IsDestroyed) return;
+        _holder.Scene?.Destroy(_holder);
+    }
+}

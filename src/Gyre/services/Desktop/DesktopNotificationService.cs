@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Kestrow.Engine;
+using Kestrow.Engine.Storage;
+
+namespace Kestrow.Gyre.Services.Desktop;
+
+/// <summary>
+/// The desktop reminder service. The schedule (channel, title, text, fire time) lives in a small JSON file so it
+/// can be read while the game is away; reminders that fall due while the game runs in the background are shown
+/// as desktop notifications where the session offers them, and otherwise stay in the file. Without a file the
+/// schedule is kept in memory.
+/// </summary>
+public sealed class DesktopNotificationService : INotificationService
+{
+    public const string FileName = "reminders.json";
+    public const string AppName = "Gyre";
+
+    private readonly string? _path;
+    private readonly IDesktopNotifier _notifier;
+    private readonly GameLog _log;
+    private readonly IFileSystem _fs;
+    private readonly List<ScheduledReminder> _pending = new();
+    private readonly Dictionary<string, ReminderChannel> _channels = new(StringComparer.Ordinal);
+    private readonly List<(ScheduledReminder Reminder, IPendingPopup Popup)> _showing = new();
+    private bool _unreachableReported;
+    private bool _unreachable;
+
+    public DesktopNotificationService(string? path, IDesktopNotifier notifier, GameLog log, IFileSystem? fs = null)
+    {
+        _path = path;
+        _notifier = notifier;
+        _log = log;
+        _fs = fs ?? RealFileSystem.Instance;
+        Load();
+    }
+
+    public string? FilePath => _path;
+    public IReadOnlyList<ScheduledReminder> Pending => _pending;
+    public IReadOnlyDictionary<string, ReminderChannel> Channels => _channels;
+    /// <summary>Reminders shown as desktop notifications this run.</summary>
+    public List<ScheduledReminder> Shown { get; } = new();
+
+    public void RegisterChannel(ReminderChannel channel)
+    {
+        _channels[channel.Id] = channel;
+    }
+
+    public void Schedule(Reminder reminder, string channelId)
+    {
+        if (!_channels.ContainsKey(channelId))
+            _log.Warning($"Reminder scheduled on channel '{channelId}', which was never registered.");
+        _pending.Add(new ScheduledReminder(channelId, reminder.Title, reminder.Text, reminder.FireTime));
+        Save();
+    }
+
+    public void CancelAll()
+    {
+        _pending.Clear();
+        _showing.Clear();
+        Save();
+    }
+
+    public void DeliverDue(DateTime now)
+    {
+        FinishShowing();
+        if (_unreachable) return;
+        foreach (var r in _pending)
+        {
+            if (r.FireTime > now || _showing.Exists(s => ReferenceEquals(s.Reminder, r))) continue;
+            var popup = _notifier.Show(AppName, r.Title, r.Text);
+            if (popup == null) { Unreachable(); return; }
+            _showing.Add((r, popup));
+        }
+        FinishShowing();
+    }
+
+    private void FinishShowing()
+    {
+        bool changed = false;
+        for (int i = 0; i < _showing.Count; i++)
+        {
+            var (r, popup) = _showing[i];
+            var result = popup.Result;
+            if (result == null) continue;
+            _showing.RemoveAt(i--);
+            if (result == true)
+            {
+                _pending.Remove(r);
+                Shown.Add(r);
+                changed = true;
+                _log.Info($"Reminder shown: {r.Title} - {r.Text}");
+            }
+            else Unreachable();
+        }
+        if (changed) Save();
+    }
+
+    private void Unreachable()
+    {
+        _unreachable = true;
+        if (_unreachableReported) return;
+        _unreachableReported = true;
+        _log.Info($"No desktop notification service is reachable; due reminders stay in {(_path ?? "the in-memory schedule")}.");
+    }
+
+    private void Load()
+    {
+        if (_path == null || !_fs.Exists(_path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(_fs.ReadAllBytes(_path));
+            foreach (var e in doc.RootElement.GetProperty("reminders").EnumerateArray())
+            {
+                var fire = DateTime.ParseExact(e.GetProperty("fireTime").GetString()!, TimeFormat, CultureInfo.InvariantCulture);
+                _pending.Add(new ScheduledReminder(e.GetProperty("channel").GetString()!, e.GetProperty("title").GetString()!, e.GetProperty("text").GetString()!, fire));
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        {
+            _pending.Clear();
+            _log.Error($"Reminder schedule {_path} is unreadable ({e.Message}); it is replaced at the next schedule change.");
+        }
+    }
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
+
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("channels");
+            foreach (var c in _channels.Values)
+            {
+                w.WriteStartObject();
+                w.WriteString("id", c.Id);
+                w.WriteString("name", c.Name);
+                w.WriteString("description", c.Description);
+                w.WriteString("importance", c.Importance.ToString());
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("reminders");
+            foreach (var r in _pending)
+            {
+                w.WriteStartObject();
+                w.WriteString("channel", r.Channel);
+                w.WriteString("title", r.Title);
+                w.WriteString("text", r.Text);
+                w.WriteString("fireTime", r.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private void Save()
+    {
+        if (_path == null) return;
+        try
+        {
+            AtomicFile.Write(_fs, _path, Encoding.UTF8.GetBytes(ToJson()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Reminder schedule {_path} could not be written ({e.Message}).");
+        }
+    }
+}

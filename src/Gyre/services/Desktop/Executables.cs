@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Kestrow.Gyre.Services.Desktop;
+
+/// <summary>
+/// Finds helper programs on the search path and starts them directly, never through a shell: every
+/// argument is passed as one list item, so no text from the game can change what runs.
+/// </summary>
+public sealed class Executables
+{
+    private readonly string? _searchPath;
+
+    /// <param name="searchPath">Folders to look in, separated as PATH is; null reads PATH.</param>
+    public Executables(string? searchPath = null) => _searchPath = searchPath;
+
+    public static readonly Executables System = new();
+
+    /// <summary>Full path of the program, or null when it is not installed.</summary>
+    public string? Find(string name)
+    {
+        var path = _searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            foreach (var candidate in Candidates(dir, name))
+            {
+                if (!File.Exists(candidate)) continue;
+                if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(candidate) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) == 0) continue;
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<string> Candidates(string dir, string name)
+    {
+        yield return Path.Combine(dir, name);
+        if (OperatingSystem.IsWindows()) yield return Path.Combine(dir, name + ".exe");
+    }
+
+    /// <summary>A start description with no shell and the arguments as a list.</summary>
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> arguments, bool writeInput = false)
+    {
+        var psi = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = writeInput,
+            RedirectStandardOutput = false,
+            RedirectStandardError = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        return psi;
+    }
+}

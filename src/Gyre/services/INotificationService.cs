@@ -1,0 +1,36 @@
+namespace Kestrow.Gyre.Services;
+
+public enum ReminderImportance { None = 0, Low = 1, Default = 2, High = 3 }
+
+/// <summary>A channel reminders are posted to, with how loudly the system may present them.</summary>
+public sealed record ReminderChannel(
+    string Id,
+    string Name,
+    string Description,
+    ReminderImportance Importance,
+    string? Group = null,
+    bool ShowsBadge = false,
+    bool Lights = false,
+    bool Vibrates = false,
+    long[]? VibrationPattern = null,
+    bool BypassesDoNotDisturb = false,
+    int LockScreenVisibility = 0);
+
+/// <summary>One reminder: its texts and the local date and time at which it is due.</summary>
+public sealed record Reminder(string Title, string Text, DateTime FireTime, string? SmallIcon = null, string LargeIcon = "");
+
+/// <summary>A reminder as it sits in the schedule.</summary>
+public sealed record ScheduledReminder(string Channel, string Title, string Text, DateTime FireTime);
+
+/// <summary>The calls the game makes of the system's local-notification service.</summary>
+public interface INotificationService
+{
+    void RegisterChannel(ReminderChannel channel);
+    void Schedule(Reminder reminder, string channelId);
+    /// <summary>Cancels every reminder of the application that has not been shown.</summary>
+    void CancelAll();
+    /// <summary>The reminders waiting, in the order they were scheduled.</summary>
+    IReadOnlyList<ScheduledReminder> Pending { get; }
+    /// <summary>Shows what has fallen due; called now and then while the game is in the background.</summary>
+    void DeliverDue(DateTime now);
+}

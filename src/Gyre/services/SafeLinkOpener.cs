@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Kestrow.Engine;
+using Kestrow.Gyre.Services.Desktop;
+
+namespace Kestrow.Gyre.Services;
+
+/// <summary>
+/// Opens links with the system's URL opener (xdg-open, open, explorer), started directly without a shell and
+/// with the link as a single argument. Only http, https and mailto links are opened; anything else is refused
+/// with an error line, so a bad entry in the content can never start another program.
+/// </summary>
+public sealed class SafeLinkOpener : ILinkOpener
+{
+    private readonly GameLog _log;
+    private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly string _opener;
+
+    /// <param name="start">Starts the process; tests pass a recorder. Returns false when nothing could be started.</param>
+    /// <param name="opener">The opener program; by default the one of the running system.</param>
+    public SafeLinkOpener(GameLog log, Func<ProcessStartInfo, bool>? start = null, string? opener = null)
+    {
+        _log = log;
+        _start = start ?? StartDetached;
+        _opener = opener ?? DefaultOpener();
+    }
+
+    public static string DefaultOpener() =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>The link in the form handed to the opener, or null when it must not be opened.</summary>
+    public static Uri? Check(string? url, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(url)) { reason = "the link is empty"; return null; }
+        if (url.Any(char.IsControl)) { reason = "the link holds control characters"; return null; }
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) { reason = "the link is not a valid address"; return null; }
+        var scheme = uri.Scheme.ToLowerInvariant();
+        if (scheme is not ("http" or "https" or "mailto")) { reason = $"scheme '{scheme}' is not http, https or mailto"; return null; }
+        if (scheme is "http" or "https" && string.IsNullOrEmpty(uri.Host)) { reason = "the link has no host"; return null; }
+        return uri;
+    }
+
+    public void Open(string url)
+    {
+        var uri = Check(url, out var reason);
+        if (uri == null)
+        {
+            _log.Error($"Link refused ({reason}): {Shorten(url)}");
+            return;
+        }
+        var psi = Executables.StartInfo(_opener, new[] { uri.AbsoluteUri });
+        try
+        {
+            if (!_start(psi)) _log.Error($"Link could not be opened: {_opener} did not start.");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Error($"Link could not be opened ({_opener}: {e.Message}).");
+        }
+    }
+
+    private static bool StartDetached(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p != null;
+    }
+
+    private static string Shorten(string? s)
+    {
+        s ??= "";
+        s = new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return s.Length <= 200 ? s : s[..200] + "…";
+    }
+}
