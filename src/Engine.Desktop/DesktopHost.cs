@@ -159,6 +159,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private void TakeScreenshots()
     {
         if (_pendingShots.Count == 0) return;
+        // Shapes wait in raylib's batch until the frame ends; draw them before reading the screen.
+        Rlgl.DrawRenderBatchActive();
         foreach (var path in _pendingShots)
         {
             try

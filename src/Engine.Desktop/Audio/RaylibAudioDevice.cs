@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kestrow.Engine.Audio;
 using Raylib_cs;
 
@@ -41,14 +43,40 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _log = log;
         if (open)
         {
+            // With no sound card, ALSA prints a screenful of errors while the device is probed;
+            // the one line below says it better.
+            bool hushed = HushAlsa(true);
             Raylib.InitAudioDevice();
             _open = Raylib.IsAudioDeviceReady();
+            if (hushed) HushAlsa(false);
             if (!_open) { Raylib.CloseAudioDevice(); }
         }
         if (!_open) _log.Warning(NoDeviceMessage);
     }
 
     public bool Available => _open;
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(IntPtr handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    /// <summary>Silences (or restores) ALSA's own error printing; false where there is no ALSA.</summary>
+    private static unsafe bool HushAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> h = &IgnoreAlsaError;
+            SetAlsaErrorHandler(quiet ? (IntPtr)h : IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
 
     public void Prepare(AudioClip clip)
     {

@@ -48,7 +48,11 @@ public sealed class ScriptRunner
                     break;
                 case StepKind.Tap: _target.Tap(s.X, s.Y); break;
                 case StepKind.Key: _target.Key(s.Key); break;
-                case StepKind.Screenshot: _target.Screenshot(s.Path); break;
+                case StepKind.Screenshot:
+                    // The picture is of this frame; later steps wait for the next one so it
+                    // shows the state the script reached, not what the next steps do.
+                    _target.Screenshot(s.Path);
+                    return;
                 case StepKind.Quit:
                     _log?.Info($"Script: quit at line {s.Line}.");
                     _target.Quit();

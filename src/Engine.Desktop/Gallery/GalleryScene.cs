@@ -130,7 +130,7 @@ public static class GalleryScene
         var rimg = round.AddComponent<Image>();
         rimg.Shape = ImageShape.Circle;
         rimg.Color = Color.FromHex("#2E3B52");
-        rimg.Sprite = Checker("checker-small", 16, Color.White, Color.Clear);
+        rimg.Sprite = Plus();
         round.AddComponent<Button>();
         var deco = Rect(canvas, "Deco", 20, ButtonY, new Vector2(104, 104));
         deco.AddComponent<Image>().Shape = ImageShape.Ring;
@@ -210,6 +210,22 @@ public static class GalleryScene
             px[i] = (byte)(c.R * 255); px[i + 1] = (byte)(c.G * 255); px[i + 2] = (byte)(c.B * 255); px[i + 3] = (byte)(c.A * 255);
         }
         return new Texture(name, size, size, rgba: px);
+    }
+
+    /// <summary>A white plus on a clear ground, like an icon file.</summary>
+    private static Texture Plus()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            bool on = (Math.Abs(x - 31.5f) < 6 && Math.Abs(y - 31.5f) < 22) || (Math.Abs(y - 31.5f) < 6 && Math.Abs(x - 31.5f) < 22);
+            int i = (y * size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = on ? (byte)255 : (byte)0;
+        }
+        return new Texture("plus", size, size, rgba: px);
     }
 
     // ---- where things land on a screen of a given size (pixels, origin top-left) ----

@@ -54,6 +54,8 @@ public sealed class SceneRenderer : IDisposable
         LastBackground = camera?.BackgroundColor ?? EngineColor.Black;
         Raylib.ClearBackground(ToRl(LastBackground.WithAlpha(1), 1));
 
+        // Shapes are drawn with either winding.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
         if (MathF.Abs(pixelsPerPoint - 1) > 1e-4f) Rlgl.Scalef(1 / pixelsPerPoint, 1 / pixelsPerPoint, 1);
         if (scene != null)
@@ -137,8 +139,8 @@ public sealed class SceneRenderer : IDisposable
                 var off = Transform.RotateZ(new Vector3((0.5f - sr.Pivot.X) * w, (0.5f - sr.Pivot.Y) * h, 0), rot);
                 var c = Flip(anchor + new Vector2(off.X, off.Y));
                 float outer = MathF.Min(w, h) / 2;
-                if (sr.Shape == SpriteShape.Circle) Circle(c, w / 2, h / 2, col);
-                else Raylib.DrawRing(c, outer * (1 - Math.Clamp(sr.RingThickness, 0, 1)), outer, 0, 360, Segments(outer), col);
+                if (sr.Shape == SpriteShape.Circle) SmoothShapes.Ellipse(c, w / 2, h / 2, col);
+                else SmoothShapes.Ring(c, outer * (1 - Math.Clamp(sr.RingThickness, 0, 1)), outer, col);
                 break;
             }
             case SpriteShape.Texture:
@@ -152,7 +154,7 @@ public sealed class SceneRenderer : IDisposable
             default:
             {
                 var p = Flip(anchor);
-                Raylib.DrawRectanglePro(new Rectangle(p.X, p.Y, w, h), new Vector2(sr.Pivot.X * w, (1 - sr.Pivot.Y) * h), -rot, col);
+                SmoothShapes.Rectangle(p, w, h, new Vector2(sr.Pivot.X * w, (1 - sr.Pivot.Y) * h), -rot, col);
                 break;
             }
         }
@@ -168,9 +170,7 @@ public sealed class SceneRenderer : IDisposable
         var e = _texts.Get(req);
         if (!e.HasTexture) return;
         var centre = Flip(camera.WorldToScreen(wt.Transform.Position));
-        float k = scale / q;
-        Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height), new Rectangle(centre.X, centre.Y, e.Width * k, e.Height * k),
-            new Vector2(-e.Left * k, -e.Top * k), -wt.Transform.EulerZ, ToRl(wt.Color, 1));
+        DrawTextTexture(e, centre, scale / q, -wt.Transform.EulerZ, ToRl(wt.Color, 1));
     }
 
     // ---- interface ----
@@ -246,7 +246,7 @@ public sealed class SceneRenderer : IDisposable
             case ImageShape.Rectangle when visible:
             {
                 var (c, w, h, rot) = Box(rt, fill);
-                Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, col);
+                SmoothShapes.Rectangle(c, w, h, new Vector2(w / 2, h / 2), rot, col);
                 break;
             }
             case ImageShape.RoundedRectangle when visible:
@@ -254,24 +254,21 @@ public sealed class SceneRenderer : IDisposable
                 var (c, w, h, _) = Box(rt, fill);
                 if (w <= 0 || h <= 0) break;
                 float radius = img.CornerRadius * MathF.Abs(rt.LossyScale.X);
-                float roundness = Math.Clamp(2 * radius / MathF.Min(w, h), 0, 1);
-                var rect = new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
-                if (roundness <= 0.001f) Raylib.DrawRectangleRec(rect, col);
-                else Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), col);
+                SmoothShapes.RoundedRectangle(c.X - w / 2, c.Y - h / 2, w, h, radius, col);
                 break;
             }
             case ImageShape.Circle when visible:
             {
                 // A circle has no left-to-right fill; it shows whole.
                 var (c, w, h, _) = Box(rt);
-                Circle(c, w / 2, h / 2, col);
+                SmoothShapes.Ellipse(c, w / 2, h / 2, col);
                 break;
             }
             case ImageShape.Ring when visible:
             {
                 var (c, w, h, _) = Box(rt);
                 float outer = MathF.Min(w, h) / 2;
-                Raylib.DrawRing(c, outer * (1 - UiRingThickness), outer, 0, 360, Segments(outer), col);
+                SmoothShapes.Ring(c, outer * (1 - UiRingThickness), outer, col);
                 break;
             }
             case ImageShape.Texture:
@@ -326,23 +323,25 @@ public sealed class SceneRenderer : IDisposable
         if (!e.HasTexture) return;
         float k = lossy / rs;
         var tl = rt.TransformPoint(new Vector3(x, y + h, 0));
-        var p = Flip(new Vector2(tl.X, tl.Y));
-        Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height), new Rectangle(p.X, p.Y, e.Width * k, e.Height * k),
-            new Vector2(-e.Left * k, -e.Top * k), -rt.EulerZ, ToRl(text.Color, alpha, tint));
+        DrawTextTexture(e, Flip(new Vector2(tl.X, tl.Y)), k, -rt.EulerZ, ToRl(text.Color, alpha, tint));
+    }
+
+    /// <summary>Draws a text texture whose box corner is at <paramref name="corner"/>; unscaled, unturned text lands on whole pixels to stay crisp.</summary>
+    private static void DrawTextTexture(TextTextureCache.Entry e, Vector2 corner, float k, float rotation, RlColor col)
+    {
+        if (rotation == 0 && MathF.Abs(k - 1) < 1e-3f)
+        {
+            var at = new Vector2(MathF.Round(corner.X + e.Left), MathF.Round(corner.Y + e.Top));
+            Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height), new Rectangle(at.X, at.Y, e.Width, e.Height), Vector2.Zero, 0, col);
+            return;
+        }
+        Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height), new Rectangle(corner.X, corner.Y, e.Width * k, e.Height * k),
+            new Vector2(-e.Left * k, -e.Top * k), rotation, col);
     }
 
     // ---- helpers ----
 
     private Vector2 Flip(Vector2 engine) => new(engine.X, _h - engine.Y);
-
-    private static void Circle(Vector2 c, float rx, float ry, RlColor col)
-    {
-        if (MathF.Abs(rx - ry) < 0.5f) Raylib.DrawCircleSector(c, (rx + ry) / 2, 0, 360, Segments((rx + ry) / 2), col);
-        else Raylib.DrawEllipse((int)MathF.Round(c.X), (int)MathF.Round(c.Y), rx, ry, col);
-    }
-
-    /// <summary>Enough segments that a curve of this radius looks round.</summary>
-    private static int Segments(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 1)) * 6), 16, 180);
 
     /// <summary>1 for scales between a half and two, else the nearest power of two.</summary>
     private static float Quantize(float ratio)

@@ -40,6 +40,8 @@ public sealed class TextureStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { h.Ok = false; }
         if (!h.Ok) { _log.Warning($"Texture '{t.Name}' could not be loaded{(t.Path != null ? " from " + t.Path : "")}; it is not drawn."); return null; }
         Raylib.SetTextureFilter(h.Texture, TextureFilter.Bilinear);
+        // Filtering at an edge must not pull in the opposite edge.
+        Raylib.SetTextureWrap(h.Texture, TextureWrap.Clamp);
         return h.Texture;
     }
 
@@ -67,6 +69,7 @@ public sealed class TextureStore : IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 

@@ -91,7 +91,7 @@ public sealed class TextRasterizer : IDisposable
     /// <summary>Draws the text; null when it draws nothing (empty or only spaces).</summary>
     public TextBitmap? Render(in TextRequest request)
     {
-        if (string.IsNullOrEmpty(request.Text) || request.Size <= 0 || float.IsNaN(request.Size)) return null;
+        if (string.IsNullOrWhiteSpace(request.Text) || !(request.Size > 0)) return null;
         var r = request;
         // A size no bitmap can hold is clamped; the caller scales the result.
         if (r.Size > MaxSide / 4f) r = r with { Size = MaxSide / 4f };
