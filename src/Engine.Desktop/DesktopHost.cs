@@ -34,6 +34,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Host = new GameHost();
         Host.Log.Sink = WriteLog;
         SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder);
+        options.SaveFolder = SaveFolder;
         Host.Prefs = new FilePreferenceStore(Path.Combine(SaveFolder, SavedFiles.PreferencesFile), Host.Log);
 
         var locale = SystemLocale.FromEnvironment();
@@ -65,6 +66,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <returns>The process exit code.</returns>
     public int Run(Action<GameHost> buildScene)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Host.Log.Error($"The window cannot be opened: {problem}.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         _windowSize = WindowSettings.Load(WindowFilePath, Host.Log);

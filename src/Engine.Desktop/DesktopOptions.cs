@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     /// <summary>Runs this many frames without a window, then exits (<c>--headless-frames N</c>).</summary>
     public int? HeadlessFrames { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>The folder saved files go to, filled in by the desktop host once it has found or made it.</summary>
+    public string? SaveFolder { get; set; }
     /// <summary>Folder of the font files; beside the program by default.</summary>
     public string FontsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
 

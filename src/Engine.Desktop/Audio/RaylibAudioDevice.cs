@@ -26,11 +26,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public Sound Base;
         public bool HasBase;
         public readonly List<Sound> Aliases = new();
+        /// <summary>The voice each copy is sounding for, so a copy handed on is not stopped by its old voice.</summary>
+        public readonly List<VoiceState?> Owners = new();
         public int NextAlias;
     }
 
     private sealed class VoiceState
     {
+        public Voice? Voice;
+        public ClipData? Clip;
+        public int Alias = -1;
         public Sound Sound;
         public Music Music;
         public bool IsMusic;
@@ -103,7 +108,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Start(Voice voice)
     {
-        var st = new VoiceState();
+        var st = new VoiceState { Voice = voice };
         voice.DeviceHandle = st;
         voice.Paused = false;
         voice.Stopped = false;
@@ -124,25 +129,31 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         var d = Data(voice.Clip);
         if (d == null || !d.HasBase) return;
-        st.Sound = PickAlias(d);
+        int slot = PickAlias(d);
+        if (d.Owners[slot] is { } previous) { previous.Real = false; if (previous.Voice != null) previous.Voice.Stopped = true; }
+        d.Owners[slot] = st;
+        st.Clip = d;
+        st.Alias = slot;
+        st.Sound = d.Aliases[slot];
         st.Real = true;
         Raylib.SetSoundVolume(st.Sound, Math.Clamp(voice.Volume, 0, 1));
         Raylib.PlaySound(st.Sound);
     }
 
-    /// <summary>A copy of the clip that is not sounding, or the oldest one when all are busy.</summary>
-    private static Sound PickAlias(ClipData d)
+    /// <summary>A copy of the clip that is free, or the next one in turn when all are busy.</summary>
+    private static int PickAlias(ClipData d)
     {
-        foreach (var a in d.Aliases) if (!Raylib.IsSoundPlaying(a)) return a;
+        for (int i = 0; i < d.Aliases.Count; i++)
+            if (d.Owners[i] is not { Real: true, Voice.Paused: true } && !Raylib.IsSoundPlaying(d.Aliases[i])) return i;
         if (d.Aliases.Count < MaxAliasesPerClip)
         {
-            var a = d.Aliases.Count == 0 ? d.Base : Raylib.LoadSoundAlias(d.Base);
-            d.Aliases.Add(a);
-            return a;
+            d.Aliases.Add(d.Aliases.Count == 0 ? d.Base : Raylib.LoadSoundAlias(d.Base));
+            d.Owners.Add(null);
+            return d.Aliases.Count - 1;
         }
-        var s = d.Aliases[d.NextAlias];
+        int s = d.NextAlias;
         d.NextAlias = (d.NextAlias + 1) % d.Aliases.Count;
-        Raylib.StopSound(s);
+        Raylib.StopSound(d.Aliases[s]);
         return s;
     }
 
@@ -157,7 +168,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voice.DeviceHandle is not VoiceState { Real: true } st) return;
         if (st.IsMusic) { Raylib.StopMusicStream(st.Music); Raylib.UnloadMusicStream(st.Music); }
-        else Raylib.StopSound(st.Sound);
+        else if (st.Clip != null && st.Alias >= 0 && st.Clip.Owners[st.Alias] == st)
+        {
+            Raylib.StopSound(st.Sound);
+            st.Clip.Owners[st.Alias] = null;
+        }
         st.Real = false;
     }
 
@@ -205,7 +220,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (st.Real && st.IsMusic) { Raylib.UpdateMusicStream(st.Music); continue; }
             if (v.Loop) continue;
             bool done = st.Real ? !v.Paused && !Raylib.IsSoundPlaying(st.Sound) : st.Position >= v.Clip.Length;
-            if (done) { v.Stopped = true; st.Real = false; _voices.RemoveAt(i); }
+            if (!done) continue;
+            v.Stopped = true;
+            if (st.Real && st.Clip != null && st.Alias >= 0 && st.Clip.Owners[st.Alias] == st) st.Clip.Owners[st.Alias] = null;
+            st.Real = false;
+            _voices.RemoveAt(i);
         }
     }
 

@@ -108,8 +108,8 @@ public sealed class FontLibrary : IDisposable
         // Text must draw even with no font files at all.
         if (!_faces.ContainsKey((FontScript.Latin, false)))
         {
+            // The default typeface is shared; it is never disposed here.
             var d = new FontFace("default", SKTypeface.Default, false);
-            _all.Add(d);
             _faces[(FontScript.Latin, false)] = d;
             _faces[(FontScript.Latin, true)] = d;
         }

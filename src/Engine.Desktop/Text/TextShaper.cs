@@ -67,6 +67,12 @@ public sealed class TextShaper
     /// <summary>Lays the text out at <paramref name="size"/> pixels; <paramref name="maxWidth"/> &lt;= 0 means no wrapping.</summary>
     public TextLayoutResult Layout(string text, float size, bool bold, string locale, float maxWidth)
     {
+        // Fonts are dropped only here, never while a layout that uses them is being built.
+        if (_skFonts.Count > 256)
+        {
+            foreach (var old in _skFonts.Values) old.Dispose();
+            _skFonts.Clear();
+        }
         var lines = new List<ShapedLine>();
         bool broke = false;
         var metrics = Font(_fonts.Primary(bold), size).Metrics;
@@ -274,11 +280,6 @@ public sealed class TextShaper
     {
         if (!_skFonts.TryGetValue((face, size), out var f))
         {
-            if (_skFonts.Count > 512)
-            {
-                foreach (var old in _skFonts.Values) old.Dispose();
-                _skFonts.Clear();
-            }
             f = face.CreateFont(size);
             _skFonts[(face, size)] = f;
         }

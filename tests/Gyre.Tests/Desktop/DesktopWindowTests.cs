@@ -48,6 +48,10 @@ public sealed class DesktopWindowTests : IClassFixture<XServer>, IDisposable
         var missing = GyreProcess.Run(["--script", Path.Combine(_dir, "none.txt")]);
         Assert.Equal(3, missing.ExitCode);
         Assert.Contains("none.txt", missing.Errors);
+        // With no display the game says so instead of crashing in the window library.
+        var noDisplay = GyreProcess.Run(["--scene", "gallery", "--prefs", Path.Combine(_dir, "nodisplay")]);
+        Assert.Equal(1, noDisplay.ExitCode);
+        Assert.Contains("The window cannot be opened", noDisplay.Errors);
     }
 
     [Fact]
