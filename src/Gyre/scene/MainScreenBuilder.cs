@@ -62,8 +62,6 @@ public static class MainScreenBuilder
         cm.buttonSound = Add(ctx, "buttonSound", SoundButton(ctx, column, "ButtonSound", new Vector2(66, 66), 0));
         cm.buttonTrans = Add(ctx, "buttonTrans", Small(ctx, column, "ButtonTrans", "icons/language"));
         cm.buttonShare = Add(ctx, "buttonShare", Small(ctx, column, "ButtonShare", "icons/share"));
-        // The gear stays on top of the folded buttons.
-        cm.buttonSetting.Transform.SetAsLastSibling();
         InGameRoot = game;
     }
 
