@@ -41,7 +41,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         var language = options.Language ?? locale.Language;
         Host.Platform.Kind = PlatformKind.Desktop;
         Host.Platform.DeviceLanguage = language;
-        Host.Platform.RegionCode = options.Region?.ToUpperInvariant() ?? locale.Region;
+        // An override is taken as typed: region codes are compared letter for letter.
+        Host.Platform.RegionCode = options.Region ?? locale.Region;
         Host.TextLocale = options.Language != null ? SystemLocale.TextLocaleFor(language) : locale.TextLocale;
         Host.Platform.DeviceId = DeviceId.LoadOrCreate(Path.Combine(SaveFolder, DeviceId.FileName), Host.Log);
     }
