@@ -91,7 +91,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
 /// <summary>
 /// A sound source: one main voice (Play) plus any number of one-shots. Stop cuts both.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IEngineComponent
 {
     private Voice? _main;
     private readonly List<Voice> _oneShots = new();
@@ -99,7 +99,10 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1;
+    /// <summary>Plays the clip when the source first wakes in a live scene.</summary>
     public bool PlayOnStart { get; set; }
+
+    void IEngineComponent.Attached() { if (PlayOnStart) Play(); }
 
     private IAudioDevice Device => Host.Audio;
 
@@ -133,17 +136,27 @@ public sealed class AudioSource : Component
         _oneShots.Clear();
     }
 
+    // The source keeps the voices' paused flags itself: a device outside this assembly cannot set them.
+    private void PauseVoice(Voice v) { v.Paused = true; Device.Pause(v); }
+    private void ResumeVoice(Voice v) { v.Paused = false; Device.Resume(v); }
+
     public void Pause()
     {
-        if (_main != null) Device.Pause(_main);
-        foreach (var v in _oneShots) Device.Pause(v);
+        if (_main != null) PauseVoice(_main);
+        foreach (var v in _oneShots) PauseVoice(v);
     }
 
     /// <summary>Resumes a paused source, or starts the clip when nothing was paused.</summary>
     public void UnPause()
     {
-        if (_main != null) Device.Resume(_main);
-        foreach (var v in _oneShots) Device.Resume(v);
+        bool anyPaused = (_main?.Paused ?? false) || _oneShots.Exists(static v => v.Paused);
+        if (!anyPaused)
+        {
+            if (!IsPlaying) Play();
+            return;
+        }
+        if (_main != null) ResumeVoice(_main);
+        foreach (var v in _oneShots) ResumeVoice(v);
     }
 
     public bool IsPlaying => _main != null && Device.IsPlaying(_main);

@@ -61,7 +61,7 @@ public sealed class GameHost
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"No scene named '{name}'.");
         var next = new Scene(this, name);
         Scene?.Unload(next);
-        Scheduler.Clear();
+        Scheduler.DropForSceneChange();
         Tweens.KillAll();
         Scene = next;
         Clock.ResetSceneTime();

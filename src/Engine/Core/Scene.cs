@@ -183,9 +183,10 @@ public sealed class Scene
     public void Destroy(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        if (o.ActiveInHierarchy) PropagateActivation(o, false);
         var list = new List<Component>();
         Collect(o, false, list);
+        // The tree is still active here, so the deactivation walk would pass it by: disable directly.
+        foreach (var c in list) if (c is Behaviour { Live: true } b) Disable(b);
         foreach (var c in list)
         {
             Host.Scheduler.StopAll(c);
@@ -212,6 +213,10 @@ public sealed class Scene
             if (r.SurvivesSceneChange) { RemoveRoot(r); next.Add(r); }
             else Destroy(r);
         }
+        // Survivors that have not had their first frame yet (pooled copies put to sleep at once) start there.
+        foreach (var b in _pendingStart)
+            if (!b.Started && !b.IsDestroyed && b.Owner.Scene == next) next._pendingStart.Add(b);
+        _pendingStart.Clear();
         IsLoaded = false;
     }
 

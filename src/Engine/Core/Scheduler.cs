@@ -40,7 +40,8 @@ public sealed class Routine
     internal IEnumerator Body;
     internal object? Waiting;
     internal double Elapsed;
-    internal bool JustStarted;
+    /// <summary>Frame in which it was started; its first wait counts from the frame after.</summary>
+    internal long StartFrame;
     public bool IsRunning { get; internal set; } = true;
 }
 
@@ -58,6 +59,7 @@ public sealed class Scheduler
         public required Behaviour Target;
         public required string Method;
         public double Remaining;
+        public long StartFrame;
         public bool Cancelled;
     }
 
@@ -75,8 +77,10 @@ public sealed class Scheduler
             return r;
         }
         _routines.Add(r);
+        // Remember the frame, not a flag: a routine started after this frame's routine pass (a delayed
+        // call, a run-when action, a tween callback, between frames) must still resume on the next frame.
+        r.StartFrame = _host.Clock.FrameCount;
         Advance(r); // runs up to its first wait now
-        r.JustStarted = true;
         return r;
     }
 
@@ -110,7 +114,7 @@ public sealed class Scheduler
         {
             var r = _routines[i];
             if (!r.IsRunning) continue;
-            if (r.JustStarted) { r.JustStarted = false; continue; }
+            if (r.StartFrame == clock.FrameCount) continue;
             if (r.Waiting is WaitInstruction w && w.KeepWaiting(r, clock)) continue;
             if (r.Waiting is Routine sub && sub.IsRunning) continue;
             Advance(r);
@@ -120,7 +124,7 @@ public sealed class Scheduler
 
     public void CallLater(Behaviour target, string method, float seconds)
     {
-        _calls.Add(new DelayedCall { Target = target, Method = method, Remaining = seconds });
+        _calls.Add(new DelayedCall { Target = target, Method = method, Remaining = seconds, StartFrame = _host.Clock.FrameCount });
     }
 
     public void CancelCalls(Behaviour target, string? method)
@@ -137,11 +141,13 @@ public sealed class Scheduler
     internal void RunCalls()
     {
         var dt = _host.Clock.DeltaTime;
+        var frame = _host.Clock.FrameCount;
         int n = _calls.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _calls[i];
             if (c.Cancelled) continue;
+            if (c.StartFrame == frame) continue; // this frame's time passed before it was asked for
             c.Remaining -= dt;
             if (c.Remaining > 1e-6) continue;
             c.Cancelled = true;
@@ -184,10 +190,15 @@ public sealed class Scheduler
         }
     }
 
-    internal void Clear()
+    /// <summary>
+    /// After a scene change: drops the routines and calls of destroyed objects and every run-when
+    /// check; objects that survived the change keep theirs.
+    /// </summary>
+    internal void DropForSceneChange()
     {
-        _routines.Clear();
-        _calls.Clear();
+        foreach (var r in _routines) if (r.Owner.IsDestroyed) r.IsRunning = false;
+        _routines.RemoveAll(static r => !r.IsRunning);
+        _calls.RemoveAll(static c => c.Cancelled || c.Target.IsDestroyed);
         _runWhen.Clear();
     }
 }

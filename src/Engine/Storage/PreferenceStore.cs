@@ -105,6 +105,8 @@ public sealed class FilePreferenceStore : PreferenceStore
 {
     private readonly Storage.IFileSystem _fs;
     private readonly GameLog _log;
+    // Set when the file was there but could not be read: the first save keeps it aside instead of replacing it.
+    private bool _keepUnreadable;
 
     public FilePreferenceStore(string path, GameLog log, Storage.IFileSystem? fs = null)
     {
@@ -127,6 +129,7 @@ public sealed class FilePreferenceStore : PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Preferences could not be read from {Path} ({e.Message}); starting from defaults.");
+            _keepUnreadable = true;
             return;
         }
         try
@@ -134,7 +137,8 @@ public sealed class FilePreferenceStore : PreferenceStore
             if (data.Length == 0) throw new FormatException("the file is empty");
             foreach (var (k, v) in Parse(data)) Values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException)
+        // Invalid UTF-8 inside a string or a key surfaces as InvalidOperationException when the text is read.
+        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException or InvalidOperationException)
         {
             Values.Clear();
             var aside = Storage.AtomicFile.KeepAside(_fs, Path, DateTime.Now);
@@ -147,6 +151,17 @@ public sealed class FilePreferenceStore : PreferenceStore
     {
         try
         {
+            if (_keepUnreadable && _fs.Exists(Path))
+            {
+                var aside = Storage.AtomicFile.KeepAside(_fs, Path, DateTime.Now);
+                if (aside == null)
+                {
+                    _log.Error($"Preferences could not be saved: {Path} cannot be read or moved aside; the values are kept in memory.");
+                    return false;
+                }
+                _log.Warning($"The unreadable preferences file is kept as {aside}.");
+            }
+            _keepUnreadable = false;
             Storage.AtomicFile.Write(_fs, Path, Serialize());
             SaveCount++;
             return true;

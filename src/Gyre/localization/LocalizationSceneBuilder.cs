@@ -20,8 +20,8 @@ public static class LocalizationSceneBuilder
     public static readonly string[] GoalKeys = ["Mission01", "Mission02", "Mission03", "Mission04", "Mission05", "Mission06"];
 
     private static readonly Vector2 PanelSize = new(660, 1060);
-    private static readonly Vector2 Cell = new(290, 112);
-    private static readonly Vector2 Gap = new(20, 14);
+    private static readonly Vector2 Cell = new(290, 104);
+    private static readonly Vector2 Gap = new(20, 12);
     private const int Columns = 2;
     private const int Rows = 7;
 
@@ -103,9 +103,9 @@ public static class LocalizationSceneBuilder
 
         var pager = list.AddComponent<PagedList>();
         pager.PageSize = Rows * Columns;
-        pager.PrevButton = ui.Button(parts.Panel, "PrevPage", new Vector2(0, 0), new Vector2(90, 64), new Vector2(84, 84), Theme.Button, "icons/prev", shape: ImageShape.Circle);
-        pager.NextButton = ui.Button(parts.Panel, "NextPage", new Vector2(1, 0), new Vector2(-90, 64), new Vector2(84, 84), Theme.Button, "icons/next", shape: ImageShape.Circle);
-        pager.PageLabel = ui.Text(parts.Panel, "PageLabel", "", Theme.BodySize, Theme.TextDim, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(200, 60));
+        pager.PrevButton = ui.Button(parts.Panel, "PrevPage", new Vector2(0, 0), new Vector2(90, 72), new Vector2(84, 84), Theme.Button, "icons/prev", shape: ImageShape.Circle);
+        pager.NextButton = ui.Button(parts.Panel, "NextPage", new Vector2(1, 0), new Vector2(-90, 72), new Vector2(84, 84), Theme.Button, "icons/next", shape: ImageShape.Circle);
+        pager.PageLabel = ui.Text(parts.Panel, "PageLabel", "", Theme.BodySize, Theme.TextDim, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(200, 60));
 
         var tm = parts.Holder.AddComponent<TransManager>();
         tm.TransUI = parts.Root;
@@ -128,7 +128,7 @@ public static class LocalizationSceneBuilder
         badgeImage.Sprite = language.Flag ?? ctx.Texture(LocalizedLanguage.FlagPath(language.Language));
         badgeImage.RaycastTarget = false;
 
-        var text = ui.Text(entry, "Caption", caption, 30, Theme.TextLight, new Vector2(0, 0), new Vector2(1, 1), new Vector2(52, 0), new Vector2(-120, -12), Kestrow.Engine.Rendering.TextAlign.MiddleLeft, bold: true);
-        text.Wrap = false;
+        // Long names ("Bahasa Indonesia") wrap onto a second line rather than shrink.
+        ui.Text(entry, "Caption", caption, 30, Theme.TextLight, new Vector2(0, 0), new Vector2(1, 1), new Vector2(52, 0), new Vector2(-120, -12), Kestrow.Engine.Rendering.TextAlign.MiddleLeft, bold: true);
     }
 }

@@ -255,7 +255,9 @@ public sealed class VoxLocalization : Behaviour
         if (!found) LocalizedLanguages.Add(language);
     }
 
-    public bool HasLanguage(LocalizedLanguage language) => LocalizedLanguages.Exists(l => l.Language == language.Language);
+    public bool HasLanguage(LocalizedLanguage language) => HasLanguage(language.Language);
+
+    public bool HasLanguage(Language language) => LocalizedLanguages.Exists(l => l.Language == language);
 
     /// <summary>Keeps, in every language, only the pairs whose key is declared for their kind.</summary>
     public void Validate()

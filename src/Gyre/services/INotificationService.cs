@@ -19,9 +19,6 @@ public sealed record ReminderChannel(
 /// <summary>One reminder: its texts and the local date and time at which it is due.</summary>
 public sealed record Reminder(string Title, string Text, DateTime FireTime, string? SmallIcon = null, string LargeIcon = "");
 
-/// <summary>A reminder as it sits in the schedule.</summary>
-public sealed record ScheduledReminder(string Channel, string Title, string Text, DateTime FireTime);
-
 /// <summary>The calls the game makes of the system's local-notification service.</summary>
 public interface INotificationService
 {
@@ -29,8 +26,11 @@ public interface INotificationService
     void Schedule(Reminder reminder, string channelId);
     /// <summary>Cancels every reminder of the application that has not been shown.</summary>
     void CancelAll();
-    /// <summary>The reminders waiting, in the order they were scheduled.</summary>
-    IReadOnlyList<ScheduledReminder> Pending { get; }
+}
+
+/// <summary>A reminder service that can only show due reminders while the game runs (a desktop has no system scheduler for them).</summary>
+public interface IDueReminderDelivery
+{
     /// <summary>Shows what has fallen due; called now and then while the game is in the background.</summary>
     void DeliverDue(DateTime now);
 }

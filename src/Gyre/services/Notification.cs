@@ -44,11 +44,11 @@ public sealed class Notification : Behaviour
     protected override void OnUpdate()
     {
         // Reminders only fall due while the game is away; the desktop shows them if it runs in the background.
-        if (Service == null || !Host.IsPaused) return;
+        if (Service is not IDueReminderDelivery delivery || !Host.IsPaused) return;
         var now = Time.RealTimeSinceStartup;
         if (now < _nextDeliveryCheck) return;
         _nextDeliveryCheck = now + DeliveryCheckSeconds;
-        Service.DeliverDue(LocalNow());
+        delivery.DeliverDue(LocalNow());
     }
 
     public void CleanNotification() => Service?.CancelAll();
@@ -56,7 +56,7 @@ public sealed class Notification : Behaviour
     private void SendNotification()
     {
         CleanNotification();
-        NotificationConfig.Fill(Host);
+        NotificationConfig.Fill();
         var title = NotificationConfig.NoticeTitle;
         Send(NotificationConfig.day3_time, title, NotificationConfig.day3_text);
         Send(NotificationConfig.day7_time, title, NotificationConfig.day7_text);

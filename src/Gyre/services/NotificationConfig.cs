@@ -1,5 +1,4 @@
-using Kestrow.Engine;
-using Kestrow.Gyre.Services;
+using Localization;
 
 namespace Brindle.CommonToolComponents;
 
@@ -22,15 +21,15 @@ public static class NotificationConfig
     public static bool IsFilled { get; private set; }
 
     /// <summary>Fills the texts once per run; later calls keep what the first one found.</summary>
-    public static void Fill(GameHost host)
+    public static void Fill()
     {
         if (IsFilled) return;
         IsFilled = true;
-        NoticeTitle = ServiceTexts.Get(host, "NoticeTitle");
-        lift_full = ServiceTexts.Get(host, "Notice01");
-        next_day_text = ServiceTexts.Get(host, "Notice02");
-        day3_text = ServiceTexts.Get(host, "Notice03");
-        day7_text = ServiceTexts.Get(host, "Notice04");
+        NoticeTitle = R3.strings.NoticeTitle;
+        lift_full = R3.strings.Notice01;
+        next_day_text = R3.strings.Notice02;
+        day3_text = R3.strings.Notice03;
+        day7_text = R3.strings.Notice04;
     }
 
     /// <summary>Forgets the texts, as a new run would.</summary>

@@ -28,8 +28,6 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
     public string Link = "";
 
     public IReviewService? Review { get; set; }
-    /// <summary>The level the play field is on; by default the game controller's.</summary>
-    public Func<int?> CurrentLevel { get; set; } = ServiceTexts.CurrentLevel;
 
     private WindowAnimeManager? _anime;
 
@@ -49,8 +47,7 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
     public void RateUIAutoShow()
     {
         if (num != 0) return;
-        var level = CurrentLevel();
-        if (level == null || level < AutoShowLevel) return;
+        if (GameManager.instance is not { } game || game.Level < AutoShowLevel) return;
         Prefs.SetInt(AutoShowRateKey, 1);
         num = 1;
         UIObj?.SetActive(true);

@@ -20,7 +20,7 @@ public sealed class SafeLinkOpener : ILinkOpener
     public SafeLinkOpener(GameLog log, Func<ProcessStartInfo, bool>? start = null, string? opener = null)
     {
         _log = log;
-        _start = start ?? StartDetached;
+        _start = start ?? Executables.StartAndForget;
         _opener = opener ?? DefaultOpener();
     }
 
@@ -57,12 +57,6 @@ public sealed class SafeLinkOpener : ILinkOpener
         {
             _log.Error($"Link could not be opened ({_opener}: {e.Message}).");
         }
-    }
-
-    private static bool StartDetached(ProcessStartInfo psi)
-    {
-        using var p = Process.Start(psi);
-        return p != null;
     }
 
     private static string Shorten(string? s)

@@ -5,6 +5,7 @@ using Kestrow.Engine.Rendering;
 using Kestrow.Engine.UI;
 using Kestrow.Gyre.Services;
 using Kestrow.Gyre.Services.Desktop;
+using Localization;
 
 namespace Kestrow.Gyre;
 
@@ -14,6 +15,8 @@ namespace Kestrow.Gyre;
 /// </summary>
 public static class ServicesSceneBuilder
 {
+    // The three settings below belong to the host, not to a scene: rebuilding the scene keeps them.
+
     /// <summary>Folder for the services' saved files (analytics journal, reminder schedule); null keeps everything in memory.</summary>
     public static string? SavedFilesFolder;
     /// <summary>Where shared pictures are saved when there is a saved-files folder; null means the user's pictures folder.</summary>
@@ -218,7 +221,7 @@ public static class ServicesSceneBuilder
         w.Close.OnClick.AddListener(page.PipburstUIHide);
     }
 
-    private static void Localize(Text label, string key) => label.Owner.AddComponent<ServiceLabel>().key = key;
+    private static void Localize(Text label, string key) => LocalizedString.Attach(label, key);
 
     private static void Localize(Button button, string key)
     {

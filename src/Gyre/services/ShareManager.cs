@@ -1,6 +1,7 @@
 using Kestrow.Engine;
 using Kestrow.Engine.Rendering;
 using Kestrow.Gyre.Services;
+using Localization;
 
 namespace Brindle.CommonToolComponents;
 
@@ -37,5 +38,5 @@ public sealed class ShareManager : Behaviour
 
     /// <summary>The localized message, then both store links, each after its store's name padded by two spaces.</summary>
     public string BuildShareText() =>
-        ServiceTexts.Get(Host, "ShareMsg") + "  Google Play  " + Gurl + GAppID + "  App Store  " + Aurl + AAppID;
+        (string)R3.strings.ShareMsg + "  Google Play  " + Gurl + GAppID + "  App Store  " + Aurl + AAppID;
 }

@@ -5,7 +5,6 @@ using Localization;
 
 namespace Gyre.Tests.Localization;
 
-[Collection(SceneCollection.Name)]
 public class ComponentTests
 {
     [Fact]

@@ -6,13 +6,16 @@ using Kestrow.Engine.Storage;
 
 namespace Kestrow.Gyre.Services.Desktop;
 
+/// <summary>A reminder as it sits in the schedule.</summary>
+public sealed record ScheduledReminder(string Channel, string Title, string Text, DateTime FireTime);
+
 /// <summary>
 /// The desktop reminder service. The schedule (channel, title, text, fire time) lives in a small JSON file so it
 /// can be read while the game is away; reminders that fall due while the game runs in the background are shown
 /// as desktop notifications where the session offers them, and otherwise stay in the file. Without a file the
 /// schedule is kept in memory.
 /// </summary>
-public sealed class DesktopNotificationService : INotificationService
+public sealed class DesktopNotificationService : INotificationService, IDueReminderDelivery
 {
     public const string FileName = "reminders.json";
     public const string AppName = "Gyre";
@@ -37,6 +40,8 @@ public sealed class DesktopNotificationService : INotificationService
     }
 
     public string? FilePath => _path;
+    public IDesktopNotifier Notifier => _notifier;
+    /// <summary>The reminders waiting, in the order they were scheduled.</summary>
     public IReadOnlyList<ScheduledReminder> Pending => _pending;
     public IReadOnlyDictionary<string, ReminderChannel> Channels => _channels;
     /// <summary>Reminders shown as desktop notifications this run.</summary>

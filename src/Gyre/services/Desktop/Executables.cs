@@ -13,7 +13,7 @@ public sealed class Executables
     /// <param name="searchPath">Folders to look in, separated as PATH is; null reads PATH.</param>
     public Executables(string? searchPath = null) => _searchPath = searchPath;
 
-    public static readonly Executables System = new();
+    public static readonly Executables OnPath = new();
 
     /// <summary>Full path of the program, or null when it is not installed.</summary>
     public string? Find(string name)
@@ -37,18 +37,43 @@ public sealed class Executables
         if (OperatingSystem.IsWindows()) yield return Path.Combine(dir, name + ".exe");
     }
 
-    /// <summary>A start description with no shell and the arguments as a list.</summary>
+    /// <summary>
+    /// A start description with no shell and the arguments as a list. The helper's output goes to pipes of its
+    /// own: a helper that stays behind (a clipboard owner, a browser) must not hold the game's output open.
+    /// </summary>
     public static ProcessStartInfo StartInfo(string program, IEnumerable<string> arguments, bool writeInput = false)
     {
         var psi = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardInput = writeInput,
-            RedirectStandardOutput = false,
-            RedirectStandardError = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
             CreateNoWindow = true,
         };
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         return psi;
     }
+
+    /// <summary>Starts the helper and reads its output away, so a chatty helper never stalls on a full pipe.</summary>
+    public static Process? Start(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi);
+        if (p == null) return null;
+        if (psi.RedirectStandardOutput) { p.OutputDataReceived += Ignore; p.BeginOutputReadLine(); }
+        if (psi.RedirectStandardError) { p.ErrorDataReceived += Ignore; p.BeginErrorReadLine(); }
+        return p;
+    }
+
+    /// <summary>Starts a helper the game does not wait for; its handle is let go once it exits.</summary>
+    public static bool StartAndForget(ProcessStartInfo psi)
+    {
+        var p = Start(psi);
+        if (p == null) return false;
+        p.EnableRaisingEvents = true;
+        p.Exited += static (sender, _) => (sender as Process)?.Dispose();
+        return true;
+    }
+
+    private static void Ignore(object sender, DataReceivedEventArgs e) { }
 }

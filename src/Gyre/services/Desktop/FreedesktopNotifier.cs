@@ -30,7 +30,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
 
     public FreedesktopNotifier(Executables? programs = null, Func<string, string?>? environment = null, Func<ProcessStartInfo, IPendingPopup?>? start = null)
     {
-        _programs = programs ?? Executables.System;
+        _programs = programs ?? Executables.OnPath;
         _env = environment ?? Environment.GetEnvironmentVariable;
         _start = start ?? ProcessPopup.Start;
     }
@@ -105,7 +105,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         {
             try
             {
-                var p = Process.Start(psi);
+                var p = Executables.Start(psi);
                 return p == null ? null : new ProcessPopup(p);
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

@@ -17,6 +17,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
 {
     public const string FileName = "analytics.jsonl";
     private const int MemoryCapacity = 10000;
+    private static readonly UTF8Encoding NoBom = new(false);
 
     private readonly string? _path;
     private readonly MainThread? _main;
@@ -93,7 +94,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(_path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(_path, ToJsonLine(r) + "\n", Encoding.UTF8);
+            File.AppendAllText(_path, ToJsonLine(r) + "\n", NoBom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -30,7 +30,7 @@ public sealed class SystemClipboard : IClipboard
 
     public SystemClipboard(Executables? programs = null, Func<string, string?>? environment = null, Func<ProcessStartInfo, string, bool>? run = null)
     {
-        _programs = programs ?? Executables.System;
+        _programs = programs ?? Executables.OnPath;
         _env = environment ?? Environment.GetEnvironmentVariable;
         _run = run ?? RunWithInput;
     }
@@ -65,7 +65,7 @@ public sealed class SystemClipboard : IClipboard
 
     private static bool RunWithInput(ProcessStartInfo psi, string text)
     {
-        using var p = Process.Start(psi);
+        using var p = Executables.Start(psi);
         if (p == null) return false;
         p.StandardInput.Write(text);
         p.StandardInput.Close();

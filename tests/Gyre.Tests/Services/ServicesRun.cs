@@ -1,0 +1,83 @@
+using Brindle.CommonToolComponents;
+using Kestrow.Engine;
+using Kestrow.Gyre;
+using Kestrow.Gyre.Services;
+using Kestrow.Gyre.Services.Desktop;
+using Kestrow.Gyre.Testing;
+
+namespace Gyre.Tests.Services;
+
+/// <summary>The real game scene with the services set up for one test; undoes the services' host settings on dispose.</summary>
+internal sealed class ServicesRun : IDisposable
+{
+    public ServicesRun(PreferenceStore? store = null, Action<PlayerServices>? services = null, string? folder = null,
+        int width = 720, int height = 1280, Action<GameHost>? host = null)
+    {
+        ServicesSceneBuilder.SavedFilesFolder = folder;
+        ServicesSceneBuilder.PicturesFolder = folder == null ? null : Path.Combine(folder, "Pictures");
+        ServicesSceneBuilder.ConfigureServices = services;
+        try
+        {
+            G = new GameHarness(store ?? new MemoryPreferenceStore(), width, height, host);
+        }
+        catch
+        {
+            Reset();
+            throw;
+        }
+    }
+
+    public GameHarness G { get; }
+    public PlayerServices Services => ServicesSceneBuilder.Current!;
+    public JsonLinesAnalytics Journal => (JsonLinesAnalytics)Services.Analytics;
+    public DesktopNotificationService Reminders => (DesktopNotificationService)Services.Notifications;
+    public DesktopReviewService Review => (DesktopReviewService)Services.Review;
+    public DesktopShareSheet Share => (DesktopShareSheet)Services.Share;
+
+    /// <summary>Lets the intro menu uncover, then presses Play and waits for the level.</summary>
+    public void Play()
+    {
+        G.StepSeconds(1);
+        G.PressPlay();
+    }
+
+    /// <summary>Starts a level numbered <paramref name="level"/> and wins it through the success sequence.</summary>
+    public void Win(int level)
+    {
+        G.Canvas.PlayLevel(level);
+        G.StepFrame();
+        G.Game.AnimationCameraSuccess();
+    }
+
+    /// <summary>Links handed to the platform's opener.</summary>
+    public IReadOnlyList<string> Links => G.LinksOpened;
+
+    public void Dispose()
+    {
+        try { G.Dispose(); }
+        finally { Reset(); }
+    }
+
+    private static void Reset()
+    {
+        ServicesSceneBuilder.SavedFilesFolder = null;
+        ServicesSceneBuilder.PicturesFolder = null;
+        ServicesSceneBuilder.ConfigureServices = null;
+    }
+
+    public static MemoryPreferenceStore Store(params (string Key, int Value)[] values)
+    {
+        var s = new MemoryPreferenceStore();
+        foreach (var (k, v) in values) s.SetInt(k, v);
+        return s;
+    }
+}
+
+/// <summary>A folder of its own under the temporary folder, removed on dispose.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gyre-services-" + Guid.NewGuid().ToString("N")));
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
+}
