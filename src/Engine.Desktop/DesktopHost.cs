@@ -41,7 +41,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         var language = options.Language ?? locale.Language;
         Host.Platform.Kind = PlatformKind.Desktop;
         Host.Platform.DeviceLanguage = language;
-        Host.Platform.RegionCode = options.Region?.ToUpperInvariant() ?? locale.Region;
+        // An override is taken as typed: region codes are compared letter for letter.
+        Host.Platform.RegionCode = options.Region ?? locale.Region;
         Host.TextLocale = options.Language != null ? SystemLocale.TextLocaleFor(language) : locale.TextLocale;
         Host.Platform.DeviceId = DeviceId.LoadOrCreate(Path.Combine(SaveFolder, DeviceId.FileName), Host.Log);
     }
@@ -86,14 +87,19 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToMonitor();
             int fps = Host.Clock.TargetFrameRate;
-            Raylib.SetTargetFPS(fps);
+            Raylib.SetTargetFPS(FrameRateFor(fps));
 
             _audio = new RaylibAudioDevice(Host.Log);
             Host.Audio = _audio;
             _text = new TextRasterizer(Options.FontsFolder, Host.Log);
             _renderer = new SceneRenderer(Host, _text);
             UpdateScreen();
-            buildScene(Host);
+            try { buildScene(Host); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Host.Log.Error($"The scene could not be built: {e}");
+                return 1;
+            }
             if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
 
             bool wasMinimized = false, wasFocused = true;
@@ -104,7 +110,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 if (minimized != wasMinimized) { Host.SetPaused(minimized); wasMinimized = minimized; }
                 bool focused = Raylib.IsWindowFocused();
                 if (focused != wasFocused) { Host.SetFocused(focused); wasFocused = focused; }
-                if (Host.Clock.TargetFrameRate != fps) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
+                if (Host.Clock.TargetFrameRate != fps) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(FrameRateFor(fps)); }
 
                 double dt = Raylib.GetFrameTime();
                 UpdateScreen();
@@ -186,6 +192,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         _pendingShots.Clear();
     }
+
+    /// <summary>The frame rate to ask raylib for; zero or less means the usual 60, never an unthrottled loop.</summary>
+    private static int FrameRateFor(int target) => target > 0 ? Math.Min(target, 1000) : 60;
 
     private static float PixelsPerPoint()
     {

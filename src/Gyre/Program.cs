@@ -9,8 +9,8 @@ namespace Kestrow.Gyre;
 /// <summary>Where the game plugs into the desktop host.</summary>
 public static class GameEntry
 {
-    /// <summary>Registers and loads the game scene on the host; without it an empty scene shows.</summary>
-    public static Action<GameHost, DesktopOptions>? BuildGame;
+    /// <summary>Registers and loads the game scene on the host; set to null, an empty scene shows.</summary>
+    public static Action<GameHost, DesktopOptions>? BuildGame = (host, options) => GameBoot.Start(host, options.SaveFolder);
 
     /// <summary>Adjusts the desktop host before it runs (key bindings, for example).</summary>
     public static Action<DesktopHost>? ConfigureDesktop;

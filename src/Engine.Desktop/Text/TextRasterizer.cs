@@ -99,6 +99,8 @@ public sealed class TextRasterizer : IDisposable
 
         using var builder = new SKTextBlobBuilder();
         int glyphCount = 0;
+        // Ink bounds from the glyphs themselves (a blob's own bounds are the font's whole box).
+        float inkL = float.MaxValue, inkT = float.MaxValue, inkR = float.MinValue, inkB = float.MinValue;
         for (int li = 0; li < layout.Lines.Count; li++)
         {
             var line = layout.Lines[li];
@@ -109,6 +111,15 @@ public sealed class TextRasterizer : IDisposable
                 if (run.Glyphs.Length == 0) continue;
                 var pts = new SKPoint[run.Positions.Length];
                 for (int i = 0; i < pts.Length; i++) pts[i] = new SKPoint(run.Positions[i].X + run.X + x, run.Positions[i].Y + baseline);
+                var bounds = new SKRect[run.Glyphs.Length];
+                run.Font.GetGlyphWidths(run.Glyphs, Span<float>.Empty, bounds);
+                for (int i = 0; i < bounds.Length; i++)
+                {
+                    var g = bounds[i];
+                    if (g.IsEmpty) continue;
+                    inkL = MathF.Min(inkL, pts[i].X + g.Left); inkT = MathF.Min(inkT, pts[i].Y + g.Top);
+                    inkR = MathF.Max(inkR, pts[i].X + g.Right); inkB = MathF.Max(inkB, pts[i].Y + g.Bottom);
+                }
                 builder.AddPositionedRun(run.Glyphs, run.Font, pts);
                 glyphCount += run.Glyphs.Length;
             }
@@ -117,12 +128,12 @@ public sealed class TextRasterizer : IDisposable
         using var blob = builder.Build();
         if (blob == null) return null;
 
-        // Bitmap bounds: the ink (blob bounds are conservative) with a pixel of margin.
-        var b = blob.Bounds;
-        if (b.IsEmpty) return null;
-        int left = (int)MathF.Floor(b.Left) - 1, top = (int)MathF.Floor(b.Top) - 1;
-        int w = Math.Clamp((int)MathF.Ceiling(b.Right) + 1 - left, 1, MaxSide);
-        int h = Math.Clamp((int)MathF.Ceiling(b.Bottom) + 1 - top, 1, MaxSide);
+        if (inkR <= inkL || inkB <= inkT) return null;
+        // A margin for antialiasing and for the outline that emboldening adds.
+        float pad = 2 + r.Size * 0.05f;
+        int left = (int)MathF.Floor(inkL - pad), top = (int)MathF.Floor(inkT - pad);
+        int w = Math.Clamp((int)MathF.Ceiling(inkR + pad) - left, 1, MaxSide);
+        int h = Math.Clamp((int)MathF.Ceiling(inkB + pad) - top, 1, MaxSide);
 
         var info = new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);

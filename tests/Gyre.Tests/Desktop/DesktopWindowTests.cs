@@ -79,6 +79,32 @@ public sealed class DesktopWindowTests : IClassFixture<XServer>, IDisposable
     }
 
     [WindowFact]
+    public void The_game_starts_in_a_window_and_Enter_leaves_the_intro_menu()
+    {
+        var display = _x.Require();
+        var prefs = Path.Combine(_dir, "game");
+        var script = Path.Combine(_dir, "game.txt");
+        File.WriteAllText(script, $"wait 1\nscreenshot {_dir}/intro.png\nkey ENTER\nwait 1.5\nscreenshot {_dir}/play.png\nquit\n");
+        var r = GyreProcess.Run(["--script", script, "--prefs", prefs], display);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Errors}");
+        Assert.DoesNotContain("Exception", r.Errors);
+        Assert.DoesNotContain("Drawing failed", r.Errors);
+
+        using var intro = SKBitmap.Decode(Path.Combine(_dir, "intro.png"));
+        using var play = SKBitmap.Decode(Path.Combine(_dir, "play.png"));
+        var bg = ToSk(Kestrow.Gyre.Theme.Background);
+        Assert.True(Near(intro.GetPixel(2, intro.Height - 3), bg, 2), $"intro background is {intro.GetPixel(2, intro.Height - 3)}");
+        Assert.True(Near(play.GetPixel(2, play.Height - 3), bg, 2), $"play background is {play.GetPixel(2, play.Height - 3)}");
+        int changed = 0;
+        for (int y = 0; y < intro.Height; y += 2)
+        for (int x = 0; x < intro.Width; x += 2)
+            if (!Near(intro.GetPixel(x, y), play.GetPixel(x, y), 30)) changed++;
+        Assert.True(changed > 2000, $"only {changed} sampled pixels changed after Enter");
+        // Quitting saved the preferences to the folder given.
+        Assert.True(File.Exists(Path.Combine(prefs, SavedFiles.PreferencesFile)));
+    }
+
+    [WindowFact]
     public void The_gallery_draws_its_shapes_and_every_script_and_a_tap_clicks_its_button()
     {
         var display = _x.Require();
