@@ -23,7 +23,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        GameEntry.BuildGame ??= (host, o) => GameBoot.Start(host, o.SaveFolder);
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (FormatException e)
