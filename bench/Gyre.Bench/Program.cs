@@ -10,6 +10,7 @@ public static class Program
     {
         var results = new SortedDictionary<string, double>(StringComparer.Ordinal);
         foreach (var (k, v) in EngineBenchmarks.Run()) results[k] = v;
+        foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
         Console.WriteLine(JsonSerializer.Serialize(results));
         return 0;
     }

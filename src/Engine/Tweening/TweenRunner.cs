@@ -45,6 +45,11 @@ internal sealed class TweenCore
     public readonly List<TweenCore> Children = new();
     public readonly List<float> ChildStarts = new();
     public int CompletedCycles;
+    public int SequenceCycle;
+    /// <summary>Whole cycles of an incremental sequence already played, added to a part's value.</summary>
+    public int OffsetCycles;
+    /// <summary>The sequence holding this tween, if any.</summary>
+    public TweenCore? Parent;
     public double LastSequenceTime;
 
     public float CycleDuration => Kind == TweenKind.Sequence ? SequenceLength() : Duration;
@@ -65,7 +70,7 @@ internal sealed class TweenCore
         Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; RealTime = Started = InSequence = Waiting = false;
         RotationMode = RotationMode.Shortest; OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = Callback = null;
         FloatSetter = null; FloatGetter = null; ShakePoints = null; Children.Clear(); ChildStarts.Clear();
-        CompletedCycles = 0; LastSequenceTime = 0; Vibrato = 0; Strength = Randomness = 0; Snapping = FadeOut = false;
+        CompletedCycles = 0; SequenceCycle = 0; OffsetCycles = 0; Parent = null; LastSequenceTime = 0; Vibrato = 0; Strength = Randomness = 0; Snapping = FadeOut = false;
     }
 }
 
@@ -116,15 +121,29 @@ public readonly struct Sequence
 
     public Sequence Append(Tween tween)
     {
-        if (Live is { } s && tween.IsActive && !tween.Core!.InSequence)
+        if (Live is { } s && tween.IsActive && !tween.Core!.InSequence && !Contains(tween.Core!, s))
         {
             var c = tween.Core!;
             c.InSequence = true;
+            c.Parent = s;
             c.Delay = 0;
+            // A tween that was already running on its own starts over inside the sequence.
+            c.Started = false;
+            c.Position = 0;
+            c.CompletedCycles = 0;
+            c.DelayDone = 0;
             s.ChildStarts.Add(s.SequenceLength());
             s.Children.Add(c);
         }
         return this;
+    }
+
+    /// <summary>Whether <paramref name="outer"/> is <paramref name="inner"/> or holds it (a sequence can't hold itself).</summary>
+    private static bool Contains(TweenCore outer, TweenCore inner)
+    {
+        if (ReferenceEquals(outer, inner)) return true;
+        foreach (var c in outer.Children) if (Contains(c, inner)) return true;
+        return false;
     }
 
     public Sequence AppendInterval(float seconds)
@@ -157,6 +176,13 @@ public readonly struct Sequence
 /// <summary>The tween library of one host: creates, updates and kills tweens.</summary>
 public sealed class TweenRunner
 {
+    /// <param name="deferNewTweens">
+    /// When true (what a host wants), a tween made during a frame first moves on the next frame's update,
+    /// after that frame's starts; otherwise it moves on the very next <see cref="Update"/>.
+    /// </param>
+    public TweenRunner(bool deferNewTweens = false) => _defer = deferNewTweens;
+
+    private readonly bool _defer;
     private readonly List<TweenCore> _active = new();
     private readonly Stack<TweenCore> _pool = new();
     private int _updating;
@@ -181,7 +207,7 @@ public sealed class TweenRunner
         var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
         c.Active = true;
         // A tween first moves on the update after the one in progress (or the next one, made between updates).
-        c.Born = _updating > 0 ? _updateIndex : _updateIndex + 1;
+        c.Born = _updating > 0 || !_defer ? _updateIndex : _updateIndex + 1;
         c.Kind = kind;
         c.Target = target;
         c.Duration = duration < 0 || float.IsNaN(duration) ? 0 : duration;
@@ -293,7 +319,7 @@ public sealed class TweenRunner
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (!c.Active || c.InSequence || !ReferenceEquals(c.Target, target)) continue;
+            if (!c.Active || !ReferenceEquals(c.Target, target)) continue;
             Kill(c, complete);
             n++;
         }
@@ -316,7 +342,7 @@ public sealed class TweenRunner
     {
         if (!c.Active) return;
         c.Active = false;
-        foreach (var child in c.Children) child.Active = false;
+        foreach (var child in c.Children) { child.Active = false; child.Parent = null; }
         var onKill = c.OnKill;
         c.OnKill = null;
         if (onKill != null) Safe(c, onKill);
@@ -344,7 +370,8 @@ public sealed class TweenRunner
         for (int r = 0; r < _active.Count; r++)
         {
             var c = _active[r];
-            if (c.Active) { _active[w++] = c; continue; }
+            // A killed part of a live sequence keeps its place until the sequence itself is over.
+            if (c.Active || c.Parent is { Active: true }) { _active[w++] = c; continue; }
             c.Version++;
             c.Clear();
             _pool.Push(c);
@@ -497,7 +524,12 @@ public sealed class TweenRunner
         float t = cycle <= 0 ? 1 : (float)(within / cycle);
         bool backwards = c.Mode == LoopMode.Yoyo && index % 2 == 1;
         if (backwards) t = 1 - t;
-        if (c.Kind == TweenKind.Sequence) { ApplySequence(c, t * cycle, backwards); return; }
+        if (c.Kind == TweenKind.Sequence)
+        {
+            if (index != c.SequenceCycle) { c.SequenceCycle = index; c.LastSequenceTime = -1; }
+            ApplySequence(c, t * cycle, backwards);
+            return;
+        }
         float p = c.Kind is TweenKind.Shake ? t : Curves.Evaluate(c.Ease, t);
         if (c.Kind == TweenKind.Call)
         {
@@ -505,9 +537,14 @@ public sealed class TweenRunner
             return;
         }
         if (c.Kind == TweenKind.Interval) return;
-        var offset = c.Mode == LoopMode.Incremental ? (c.End - c.Start) * index : Vector4.Zero;
+        var offset = (c.End - c.Start) * ((c.Mode == LoopMode.Incremental ? index : 0) + c.OffsetCycles);
         var v = c.Start + (c.End - c.Start) * p + offset;
-        Write(c, v, t);
+        try { Write(c, v, t); }
+        catch (Exception e) when (OnError != null)
+        {
+            OnError(e);
+            Finish(c);
+        }
     }
 
     private void ApplySequence(TweenCore s, float time, bool backwards)
@@ -518,17 +555,20 @@ public sealed class TweenRunner
             var child = s.Children[i];
             float start = s.ChildStarts[i];
             float len = child.TotalLength();
+            if (!child.Active) continue; // killed through its own handle: its slot stays, it no longer plays
+            child.OffsetCycles = s.Mode == LoopMode.Incremental ? s.SequenceCycle + s.OffsetCycles : 0;
             if (time < start && !child.Started) continue;
-            if (!child.Started) { child.Active = true; Begin(child); }
+            if (!child.Started) Begin(child);
             double local = Math.Clamp(time - start, 0, len);
             if (child.Kind == TweenKind.Call)
             {
-                if (!backwards && time >= start && child.Callback != null) { var cb = child.Callback; child.Callback = null; Safe(s, cb); }
+                if (!backwards && time >= start && s.LastSequenceTime < start && child.Callback != null) Safe(s, child.Callback);
                 continue;
             }
             Apply(child, local);
             if (child.OnUpdate != null && time >= start && time <= start + len) Safe(s, child.OnUpdate);
         }
+        s.LastSequenceTime = time;
     }
 
     private static void Write(TweenCore c, Vector4 v, float t)
@@ -553,6 +593,7 @@ public sealed class TweenRunner
                 float f = Math.Clamp(t, 0, 1) * (pts.Length - 1);
                 int i = Math.Min((int)f, pts.Length - 2);
                 var off = Vector3.Lerp(pts[i], pts[i + 1], f - i);
+                if (c.Snapping) off = new Vector3(MathF.Round(off.X), MathF.Round(off.Y), 0);
                 if (t >= 1) off = Vector3.Zero;
                 ((Transform)c.Target!).Position = new Vector3(c.Start.X, c.Start.Y, c.Start.Z) + off;
                 break;
