@@ -50,7 +50,7 @@ public static class TweenBenchmarks
         var lanes = new Lane[Count];
         var sinkB = new float[Count];
         for (int i = 0; i < Count; i++) lanes[i] = new Lane { Duration = Duration(i), From = 0, To = 1 };
-        var ease = runner.DefaultEase;
+        var ease = Curves.Default;
         void PlainFrame()
         {
             var ls = lanes;

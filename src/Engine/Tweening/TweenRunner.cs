@@ -382,7 +382,7 @@ public sealed class TweenRunner
     private void Step(TweenCore c, float dt)
     {
         if (c.Waiting) return;
-        if (TargetGone(c)) { Finish(c); return; }
+        if (c.Target != null && TargetGone(c)) { Finish(c); return; }
         if (c.DelayDone < c.Delay)
         {
             c.DelayDone += dt;
@@ -395,7 +395,7 @@ public sealed class TweenRunner
             Begin(c);
             if (!c.Active) return;
         }
-        float cycle = c.CycleDuration;
+        float cycle = c.Kind == TweenKind.Sequence ? c.SequenceLength() : c.Duration;
         if (cycle <= 0)
         {
             // Zero-length tweens land on their end value on their first update.
@@ -409,6 +409,24 @@ public sealed class TweenRunner
         }
         double before = c.Position;
         c.Position += dt;
+        if (c.Kind is TweenKind.Value or TweenKind.To && c.OnStepComplete == null)
+        {
+            // The common case, kept lean: a plain value inside the cycle it was already in.
+            double q = c.Position / cycle;
+            int idx = (int)q;
+            if (idx == c.CompletedCycles && (c.Loops == -1 || idx < c.Loops) && q - idx > 1e-9)
+            {
+                float t = (float)(q - idx);
+                if (c.Mode == LoopMode.Yoyo && (idx & 1) == 1) t = 1 - t;
+                float from = c.Start.X, span = c.End.X - from;
+                float value = from + span * Curves.Evaluate(c.Ease, t);
+                if (c.Mode == LoopMode.Incremental) value += span * idx;
+                try { c.FloatSetter?.Invoke(value); }
+                catch (Exception e) when (OnError != null) { OnError(e); Finish(c); return; }
+                if (c.OnUpdate != null) Safe(c, c.OnUpdate);
+                return;
+            }
+        }
         int cyclesBefore = (int)(before / cycle);
         int cyclesNow = (int)(c.Position / cycle);
         bool done = c.Loops != -1 && c.Position >= c.TotalLength() - 1e-6;
