@@ -8,9 +8,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        bool headless = args.Contains("--headless");
+        bool quick = args.Contains("--quick");
         var results = new SortedDictionary<string, double>(StringComparer.Ordinal);
         foreach (var (k, v) in EngineBenchmarks.Run()) results[k] = v;
         foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
+        foreach (var (k, v) in GameBenchmarks.Run(fullBotRun: !quick)) results[k] = v;
         Console.WriteLine(JsonSerializer.Serialize(results));
         return 0;
     }

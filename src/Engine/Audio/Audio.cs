@@ -95,6 +95,7 @@ public sealed class AudioSource : Component, IEngineComponent
 {
     private Voice? _main;
     private readonly List<Voice> _oneShots = new();
+    private Predicate<Voice>? _finished;
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -117,7 +118,7 @@ public sealed class AudioSource : Component, IEngineComponent
     public void PlayOneShot(AudioClip? clip, float volume = 1)
     {
         if (clip == null) return;
-        _oneShots.RemoveAll(v => !Device.IsPlaying(v) && !v.Paused);
+        _oneShots.RemoveAll(_finished ??= v => !Device.IsPlaying(v) && !v.Paused);
         var v = new Voice(clip, volume * Volume, false);
         _oneShots.Add(v);
         Start(v);

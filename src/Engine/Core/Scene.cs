@@ -74,7 +74,8 @@ public sealed class Scene
     private static void Collect(SceneObject o, bool activeOnly, List<Component> into)
     {
         if (activeOnly && !o.ActiveSelf) return;
-        foreach (var c in o.Components) into.Add(c);
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++) into.Add(cs[i]);
         var ch = o.Transform._children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner, activeOnly, into);
     }

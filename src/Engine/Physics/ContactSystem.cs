@@ -39,7 +39,8 @@ public sealed class ContactSystem
         _colliders.Clear();
         var scene = _host.Scene;
         if (scene == null) return;
-        foreach (var r in scene.Roots) Collect(r, _colliders);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], _colliders);
 
         (_previous, _current) = (_current, _previous);
         _current.Clear();
@@ -59,8 +60,9 @@ public sealed class ContactSystem
                 _reports.Add((a, b, !_previous.Contains(key)));
             }
         }
-        foreach (var (a, b, began) in _reports)
+        for (int i = 0; i < _reports.Count; i++)
         {
+            var (a, b, began) = _reports[i];
             Deliver(a, b, began);
             Deliver(b, a, began);
         }
@@ -95,8 +97,11 @@ public sealed class ContactSystem
     private static void Collect(SceneObject o, List<Collider2D> into)
     {
         if (!o.ActiveSelf) return;
-        foreach (var c in o.Components) if (c is Collider2D { Enabled: true } col) into.Add(col);
-        foreach (var ch in o.Transform.Children) Collect(ch.Owner, into);
+        // Index loops: this walk runs on every fixed step and must not allocate enumerators.
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is Collider2D { Enabled: true } col) into.Add(col);
+        var ch = o.Transform._children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner, into);
     }
 
     internal static bool Overlap(Collider2D a, Collider2D b)

@@ -82,8 +82,19 @@ public static class Curves
         return n1 * t * t + 0.984375f;
     }
 
-    /// <summary>Our flash: three blinks between the start and the end, then the end.</summary>
-    private static float Blink(float t) => t >= 1 ? 1 : ((int)(t * 6) % 2 == 0 ? 0 : 1);
+    /// <summary>
+    /// Our flash: runs from the start to the end and back, three times out and twice back, and settles
+    /// on the end. It runs through every value on the way rather than jumping, so a ring turned with a
+    /// flash still passes every angle between its start and its end (a jumping ring cannot be aimed at).
+    /// </summary>
+    private static float Blink(float t)
+    {
+        if (t >= 1) return 1;
+        float x = t * 5;
+        int leg = (int)x;
+        float f = x - leg;
+        return leg % 2 == 0 ? f : 1 - f;
+    }
 
     /// <summary>Blinks mixed with a steady rise; <paramref name="weight"/> says how strong the blink is at this point.</summary>
     private static float Weighted(float t, float weight) => weight * Blink(t) + (1 - weight) * t;

@@ -101,8 +101,10 @@ public sealed class GridLayoutGroup : Component
     {
         int i = 0;
         int cols = Math.Max(1, Columns);
-        foreach (var ch in Transform.Children)
+        var children = Transform._children;
+        for (int k = 0; k < children.Count; k++)
         {
+            var ch = children[k];
             if (!ch.Owner.ActiveSelf || ch is not RectTransform rt) continue;
             int col = i % cols, row = i / cols;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);

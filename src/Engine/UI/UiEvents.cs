@@ -21,18 +21,31 @@ public sealed class UiEvents
         var scene = _host.Scene;
         if (scene == null) return;
         _canvases.Clear();
-        foreach (var r in scene.Roots) LayoutIn(r);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) LayoutIn(roots[i]);
+        // Hit testing walks the canvases by sorting order; an insertion sort keeps equal orders in
+        // tree order and allocates nothing.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
     }
 
     private void LayoutIn(SceneObject o)
     {
         if (!o.ActiveSelf) return;
-        foreach (var c in o.Components)
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
+            var c = cs[i];
             if (c is Canvas cv) { cv.Refresh(); _canvases.Add(cv); }
             else if (c is GridLayoutGroup g) g.Apply();
         }
-        foreach (var ch in o.Transform.Children) LayoutIn(ch.Owner);
+        var ch = o.Transform._children;
+        for (int i = 0; i < ch.Count; i++) LayoutIn(ch[i].Owner);
     }
 
     internal void Process(InputState input)
@@ -74,9 +87,9 @@ public sealed class UiEvents
     public Graphic? HitTest(Vector2 screenPoint)
     {
         Graphic? best = null;
-        foreach (var cv in _canvases.OrderBy(c => c.SortingOrder))
+        for (int i = 0; i < _canvases.Count; i++)
         {
-            var hit = HitIn(cv.Owner, screenPoint);
+            var hit = HitIn(_canvases[i].Owner, screenPoint);
             if (hit != null) best = hit;
         }
         return best;
@@ -87,12 +100,14 @@ public sealed class UiEvents
         if (!o.ActiveSelf) return null;
         if (o.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return null;
         Graphic? best = null;
-        foreach (var c in o.Components)
-            if (c is Graphic { RaycastTarget: true, Enabled: true } g && o.RectTransform is { } rt && rt.ContainsScreenPoint(p))
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Graphic { RaycastTarget: true, Enabled: true } g && o.RectTransform is { } rt && rt.ContainsScreenPoint(p))
                 best = g;
-        foreach (var ch in o.Transform.Children)
+        var ch = o.Transform._children;
+        for (int i = 0; i < ch.Count; i++)
         {
-            var h = HitIn(ch.Owner, p);
+            var h = HitIn(ch[i].Owner, p);
             if (h != null) best = h;
         }
         return best;

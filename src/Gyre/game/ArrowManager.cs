@@ -55,8 +55,10 @@ public sealed class ArrowManager : MonobehaviourHelper
         if (Collider is { } c) c.Enabled = true;
         line?.SetActive(true);
         // Armed once more a moment later in real time; a kill-all of tweens cancels this step.
-        Tweens.DelayedCall(0.01f, ArmAgain, realTime: true);
+        Tweens.DelayedCall(0.01f, _armAgain ??= ArmAgain, realTime: true);
     }
+
+    private Action? _armAgain;
 
     private void ArmAgain()
     {

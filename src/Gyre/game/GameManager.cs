@@ -214,15 +214,20 @@ public sealed class GameManager : MonobehaviourHelper
         {
             _lineDots.Clear();
             CircleBorder.Owner.GetComponentsInChildren(false, _lineDots);
-            sequence.Append(Tweens.Value(5, 15, 0.2f, PulseLines).SetLoops(6, LoopMode.Yoyo));
+            sequence.Append(Tweens.Value(5, 15, 0.2f, _pulseLines ??= PulseLines).SetLoops(6, LoopMode.Yoyo));
         }
         int r = Host.Random.Next(360, 500);
         float target = LEVEL.rotateRight ? r : -r;
         sequence.Append(Tweens.Rotate(CircleBorder, target, LEVEL.rotateDelay, RotationMode.Beyond360).SetEase(LEVEL.rotateEase));
         sequence.SetLoops(LEVEL.rotateLoopType == 2 ? 1 : 2, (LoopMode)LEVEL.rotateLoopType);
-        sequence.OnStepComplete(LaunchRotateCircle);
+        sequence.OnStepComplete(_launchRotateCircle ??= LaunchRotateCircle);
         sequence.Play();
     }
+
+    // Delegates made once, so steady play allocates nothing per turn or per shot.
+    private Action<float>? _pulseLines;
+    private Action? _launchRotateCircle;
+    private readonly Dictionary<ArrowManager, (Action Update, Action Complete)> _flights = new();
 
     private void PulseLines(float width)
     {
@@ -294,14 +299,22 @@ public sealed class GameManager : MonobehaviourHelper
         float r = positionTouchBorder;
         arrow.Transform.Position = new Vector3(0, -2 * sizeDot - r, 0);
         Tweens.KillTarget(arrow.Transform);
+        var (update, complete) = FlightOf(arrow);
+        Tweens.MoveY(arrow.Transform, -r, 0.1f).SetEase(Ease.Linear).OnUpdate(update).OnComplete(complete);
+    }
+
+    /// <summary>The flight callbacks of one dot, made on its first shot and reused (dots come from the pool).</summary>
+    private (Action Update, Action Complete) FlightOf(ArrowManager arrow)
+    {
+        if (_flights.TryGetValue(arrow, out var f)) return f;
         var t = arrow.Transform;
-        Tweens.MoveY(t, -r, 0.1f).SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                playerCanShoot = false;
-                if (isGameOver) Tweens.KillTarget(t);
-            })
-            .OnComplete(() => Arrived(arrow));
+        f = (() =>
+        {
+            playerCanShoot = false;
+            if (isGameOver) Tweens.KillTarget(t);
+        }, () => Arrived(arrow));
+        _flights[arrow] = f;
+        return f;
     }
 
     private void Arrived(ArrowManager arrow)
