@@ -24,6 +24,8 @@ internal sealed class TweenCore
 {
     public int Version;
     public long Born;
+    /// <summary>A started plain value with nothing pending but its own cycle: stepped by the lean path.</summary>
+    public bool Fast;
     public bool Active;
     public TweenKind Kind;
     public object? Target;
@@ -67,7 +69,7 @@ internal sealed class TweenCore
     public void Clear()
     {
         Active = false; Target = null; Start = End = default; Duration = Delay = DelayDone = 0; Position = 0;
-        Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; RealTime = Started = InSequence = Waiting = false;
+        Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; Fast = false; RealTime = Started = InSequence = Waiting = false;
         RotationMode = RotationMode.Shortest; OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = Callback = null;
         FloatSetter = null; FloatGetter = null; ShakePoints = null; Children.Clear(); ChildStarts.Clear();
         CompletedCycles = 0; SequenceCycle = 0; OffsetCycles = 0; Parent = null; LastSequenceTime = 0; Vibrato = 0; Strength = Randomness = 0; Snapping = FadeOut = false;
@@ -89,7 +91,7 @@ public readonly struct Tween
     private TweenCore? Live => Core != null && Core.Version == Version && Core.Active ? Core : null;
 
     public bool IsActive => Live != null;
-    public Tween SetEase(Ease ease) { if (Live is { } c) c.Ease = ease; return this; }
+    public Tween SetEase(Ease ease) { if (Live is { } c) c.Ease = ease == Ease.Unset ? Curves.Default : ease; return this; }
     /// <summary>Curve by its number in the curve table (0–37); other numbers give the default curve.</summary>
     public Tween SetEase(int curveNumber) => SetEase(Curves.FromNumber(curveNumber));
     /// <summary>Loop count (-1 = endless) and mode.</summary>
@@ -186,6 +188,7 @@ public sealed class TweenRunner
     private readonly List<TweenCore> _active = new();
     private readonly Stack<TweenCore> _pool = new();
     private int _updating;
+    private int _finished; // tweens over since the last sweep
     private long _updateIndex;
     private const int MaxCyclesPerUpdate = 64;
 
@@ -342,6 +345,7 @@ public sealed class TweenRunner
     {
         if (!c.Active) return;
         c.Active = false;
+        _finished++;
         foreach (var child in c.Children) { child.Active = false; child.Parent = null; }
         var onKill = c.OnKill;
         c.OnKill = null;
@@ -357,15 +361,27 @@ public sealed class TweenRunner
         try
         {
             int n = _active.Count;
-            for (int i = 0; i < n; i++) { var c = _active[i]; if (c.Active && !c.InSequence && !c.RealTime && c.Born < _updateIndex) Step(c, scaledDt); }
-            for (int i = 0; i < n && i < _active.Count; i++) { var c = _active[i]; if (c.Active && !c.InSequence && c.RealTime && c.Born < _updateIndex) Step(c, unscaledDt); }
+            int realTime = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _active[i];
+                if (!c.Active || c.InSequence || c.Born >= _updateIndex) continue;
+                if (c.RealTime) { realTime++; continue; }
+                Step(c, scaledDt);
+            }
+            for (int i = 0; i < n && i < _active.Count && realTime > 0; i++)
+            {
+                var c = _active[i];
+                if (c.Active && !c.InSequence && c.RealTime && c.Born < _updateIndex) { realTime--; Step(c, unscaledDt); }
+            }
         }
         finally { _updating--; }
-        if (_updating == 0) Sweep();
+        if (_updating == 0 && _finished > 0) Sweep();
     }
 
     private void Sweep()
     {
+        _finished = 0;
         int w = 0;
         for (int r = 0; r < _active.Count; r++)
         {
@@ -381,6 +397,27 @@ public sealed class TweenRunner
 
     private void Step(TweenCore c, float dt)
     {
+        if (c.Fast && c.OnStepComplete == null)
+        {
+            // The common case, kept lean: a plain value inside the cycle it was already in.
+            int idx = c.CompletedCycles;
+            float cycleLength = c.Duration;
+            double cycleStart = (double)idx * cycleLength;
+            double pos = c.Position + dt;
+            if (pos < cycleStart + cycleLength && pos - cycleStart > 1e-9)
+            {
+                c.Position = pos;
+                float t = (float)(pos - cycleStart) / cycleLength;
+                if (c.Mode == LoopMode.Yoyo && (idx & 1) == 1) t = 1 - t;
+                float from = c.Start.X, span = c.End.X - from;
+                float value = from + span * Curves.Evaluate(c.Ease, t);
+                if (c.Mode == LoopMode.Incremental) value += span * idx;
+                try { c.FloatSetter?.Invoke(value); }
+                catch (Exception e) when (OnError != null) { OnError(e); Finish(c); return; }
+                if (c.OnUpdate != null) Safe(c, c.OnUpdate);
+                return;
+            }
+        }
         if (c.Waiting) return;
         if (c.Target != null && TargetGone(c)) { Finish(c); return; }
         if (c.DelayDone < c.Delay)
@@ -409,24 +446,6 @@ public sealed class TweenRunner
         }
         double before = c.Position;
         c.Position += dt;
-        if (c.Kind is TweenKind.Value or TweenKind.To && c.OnStepComplete == null)
-        {
-            // The common case, kept lean: a plain value inside the cycle it was already in.
-            double q = c.Position / cycle;
-            int idx = (int)q;
-            if (idx == c.CompletedCycles && (c.Loops == -1 || idx < c.Loops) && q - idx > 1e-9)
-            {
-                float t = (float)(q - idx);
-                if (c.Mode == LoopMode.Yoyo && (idx & 1) == 1) t = 1 - t;
-                float from = c.Start.X, span = c.End.X - from;
-                float value = from + span * Curves.Evaluate(c.Ease, t);
-                if (c.Mode == LoopMode.Incremental) value += span * idx;
-                try { c.FloatSetter?.Invoke(value); }
-                catch (Exception e) when (OnError != null) { OnError(e); Finish(c); return; }
-                if (c.OnUpdate != null) Safe(c, c.OnUpdate);
-                return;
-            }
-        }
         int cyclesBefore = (int)(before / cycle);
         int cyclesNow = (int)(c.Position / cycle);
         bool done = c.Loops != -1 && c.Position >= c.TotalLength() - 1e-6;
@@ -465,6 +484,8 @@ public sealed class TweenRunner
     private void Begin(TweenCore c)
     {
         c.Started = true;
+        if (c.Ease == Ease.Unset) c.Ease = Curves.Default;
+        c.Fast = !c.InSequence && c.Kind is TweenKind.Value or TweenKind.To && c.Duration > 0;
         ReadStart(c);
         Safe(c, c.OnStart);
     }
