@@ -1,0 +1,50 @@
+using System.Globalization;
+using Kestrow.Engine;
+using Kestrow.Gyre.Ads.Desktop;
+using Kestrow.Gyre.Services;
+using Kestrow.Gyre.Services.Desktop;
+
+namespace Gyre.Tests.Proof;
+
+/// <summary>
+/// Saves every file the game keeps, over and over, each save stamped with a generation number, and
+/// prints the generation once all of its files are saved. The crash test kills it at random moments.
+/// </summary>
+public static class SaveLoop
+{
+    public const string Command = "save-loop";
+    public const int Keys = 40;
+    public const string Channel = "reminders";
+
+    public static string PrefsPath(string folder) => Path.Combine(folder, "prefs.json");
+    public static string RemindersPath(string folder) => Path.Combine(folder, DesktopNotificationService.FileName);
+    public static string AnalyticsPath(string folder) => Path.Combine(folder, JsonLinesAnalytics.FileName);
+
+    public static int Run(string folder)
+    {
+        var log = new GameLog(() => 0);
+        var prefs = new FilePreferenceStore(PrefsPath(folder), log);
+        var consent = new ConsentChoiceStore(folder, log);
+        var reminders = new DesktopNotificationService(RemindersPath(folder), new RecordingNotifier(), log);
+        reminders.RegisterChannel(new ReminderChannel(Channel, "Reminders", "", ReminderImportance.Default));
+        var analytics = new JsonLinesAnalytics(AnalyticsPath(folder), null, log);
+        if (log.Entries.Count > 0)
+        {
+            // What was left by the killed run did not load: say so and stop, the test reads it.
+            foreach (var e in log.Entries) Console.WriteLine("log " + e.Message);
+            return 3;
+        }
+        var first = new DateTime(2030, 1, 1, 12, 0, 0);
+        for (int gen = prefs.GetInt("k0") + 1; ; gen++)
+        {
+            for (int k = 0; k < Keys; k++) prefs.SetInt("k" + k.ToString(CultureInfo.InvariantCulture), gen);
+            prefs.SetString("text", new string('x', gen % 500));
+            prefs.Save();
+            consent.Save(gen % 2 == 0 ? ConsentChoiceStore.Consented : ConsentChoiceStore.Declined, "R" + gen.ToString(CultureInfo.InvariantCulture));
+            reminders.CancelAll();
+            reminders.Schedule(new Reminder("gen " + gen.ToString(CultureInfo.InvariantCulture), "text", first.AddMinutes(gen)), Channel);
+            analytics.LogEvent("gen", "n", gen);
+            Console.WriteLine("saved " + gen.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+}
