@@ -26,6 +26,11 @@ internal sealed class TweenCore
     public long Born;
     /// <summary>A started plain value with nothing pending but its own cycle: stepped by the lean path.</summary>
     public bool Fast;
+    /// <summary>Index of this tween's slot in the runner's lane array, or -1.</summary>
+    public int Lane = -1;
+    public bool WantsLane;
+    /// <summary>Whether the core is on the runner's general list.</summary>
+    public bool InList;
     public bool Active;
     public TweenKind Kind;
     public object? Target;
@@ -69,7 +74,7 @@ internal sealed class TweenCore
     public void Clear()
     {
         Active = false; Target = null; Start = End = default; Duration = Delay = DelayDone = 0; Position = 0;
-        Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; Fast = false; RealTime = Started = InSequence = Waiting = false;
+        Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; Fast = false; Lane = -1; WantsLane = false; InList = false; RealTime = Started = InSequence = Waiting = false;
         RotationMode = RotationMode.Shortest; OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = Callback = null;
         FloatSetter = null; FloatGetter = null; ShakePoints = null; Children.Clear(); ChildStarts.Clear();
         CompletedCycles = 0; SequenceCycle = 0; OffsetCycles = 0; Parent = null; LastSequenceTime = 0; Vibrato = 0; Strength = Randomness = 0; Snapping = FadeOut = false;
@@ -88,7 +93,15 @@ public readonly struct Tween
 
     internal Tween(TweenRunner runner, TweenCore core) { Runner = runner; Core = core; Version = core.Version; }
 
-    private TweenCore? Live => Core != null && Core.Version == Version && Core.Active ? Core : null;
+    private TweenCore? Live
+    {
+        get
+        {
+            if (Core == null || Core.Version != Version || !Core.Active) return null;
+            if (Core.Lane >= 0) Runner!.LeaveLane(Core);
+            return Core;
+        }
+    }
 
     public bool IsActive => Live != null;
     public Tween SetEase(Ease ease) { if (Live is { } c) c.Ease = ease == Ease.Unset ? Curves.Default : ease; return this; }
@@ -186,6 +199,25 @@ public sealed class TweenRunner
 
     private readonly bool _defer;
     private readonly List<TweenCore> _active = new();
+
+    /// <summary>
+    /// Plain value tweens in the middle of a cycle live in a dense array of small structs, so a frame
+    /// with thousands of them walks memory in order and touches nothing else. They go back to the general
+    /// path at a cycle's end, or as soon as their handle is used.
+    /// </summary>
+    private struct LaneSlot
+    {
+        public TweenCore? Core;
+        public Action<float>? Setter;
+        public double Position, CycleStart, CycleEnd;
+        public float Inv, From, Span, Offset;
+        public Ease Ease;
+        public bool Backwards, RealTime;
+    }
+
+    private LaneSlot[] _lanes = new LaneSlot[16];
+    private int _laneCount, _laneHoles;
+    private readonly List<TweenCore> _laneCandidates = new();
     private readonly Stack<TweenCore> _pool = new();
     private int _updating;
     private int _finished; // tweens over since the last sweep
@@ -202,7 +234,13 @@ public sealed class TweenRunner
 
     public int ActiveCount
     {
-        get { int n = 0; foreach (var t in _active) if (t.Active && !t.InSequence) n++; return n; }
+        get
+        {
+            int n = 0;
+            foreach (var t in _active) if (t.Active && !t.InSequence && t.Lane < 0) n++;
+            for (int i = 0; i < _laneCount; i++) if (_lanes[i].Core is { Active: true }) n++;
+            return n;
+        }
     }
 
     internal Tween Make(TweenKind kind, object? target, float duration)
@@ -215,6 +253,7 @@ public sealed class TweenRunner
         c.Target = target;
         c.Duration = duration < 0 || float.IsNaN(duration) ? 0 : duration;
         _active.Add(c);
+        c.InList = true;
         return new Tween(this, c);
     }
 
@@ -309,7 +348,13 @@ public sealed class TweenRunner
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (!c.Active || c.InSequence) continue;
+            if (!c.Active || c.InSequence || c.Lane >= 0) continue;
+            Kill(c, complete);
+            n++;
+        }
+        for (int i = 0; i < _laneCount; i++)
+        {
+            if (_lanes[i].Core is not { Active: true } c) continue;
             Kill(c, complete);
             n++;
         }
@@ -322,7 +367,13 @@ public sealed class TweenRunner
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (!c.Active || !ReferenceEquals(c.Target, target)) continue;
+            if (!c.Active || c.Lane >= 0 || !ReferenceEquals(c.Target, target)) continue;
+            Kill(c, complete);
+            n++;
+        }
+        for (int i = 0; i < _laneCount; i++)
+        {
+            if (_lanes[i].Core is not { Active: true } c || !ReferenceEquals(c.Target, target)) continue;
             Kill(c, complete);
             n++;
         }
@@ -332,6 +383,7 @@ public sealed class TweenRunner
     internal void Kill(TweenCore c, bool complete)
     {
         if (!c.Active) return;
+        if (c.Lane >= 0) LeaveLane(c);
         if (complete && c.Loops != -1)
         {
             if (!c.Started) Begin(c);
@@ -344,6 +396,7 @@ public sealed class TweenRunner
     private void Finish(TweenCore c)
     {
         if (!c.Active) return;
+        if (c.Lane >= 0) LeaveLane(c);
         c.Active = false;
         _finished++;
         foreach (var child in c.Children) { child.Active = false; child.Parent = null; }
@@ -365,27 +418,138 @@ public sealed class TweenRunner
             for (int i = 0; i < n; i++)
             {
                 var c = _active[i];
-                if (!c.Active || c.InSequence || c.Born >= _updateIndex) continue;
+                if (!c.Active || c.InSequence || c.Lane >= 0 || c.Born >= _updateIndex) continue;
                 if (c.RealTime) { realTime++; continue; }
                 Step(c, scaledDt);
+                if (c.WantsLane) _laneCandidates.Add(c);
             }
+            StepLanes(scaledDt, unscaledDt);
             for (int i = 0; i < n && i < _active.Count && realTime > 0; i++)
             {
                 var c = _active[i];
-                if (c.Active && !c.InSequence && c.RealTime && c.Born < _updateIndex) { realTime--; Step(c, unscaledDt); }
+                if (!c.Active || c.InSequence || c.Lane >= 0 || !c.RealTime || c.Born >= _updateIndex) continue;
+                realTime--;
+                Step(c, unscaledDt);
+                if (c.WantsLane) _laneCandidates.Add(c);
             }
+            foreach (var c in _laneCandidates) EnterLane(c);
+            _laneCandidates.Clear();
         }
         finally { _updating--; }
         if (_updating == 0 && _finished > 0) Sweep();
     }
 
+    private void StepLanes(float scaledDt, float unscaledDt)
+    {
+        var lanes = _lanes;
+        int count = _laneCount;
+        for (int i = 0; i < count; i++)
+        {
+            ref var l = ref lanes[i];
+            if (l.Core == null) continue;
+            double pos = l.Position + (l.RealTime ? unscaledDt : scaledDt);
+            if (pos < l.CycleEnd)
+            {
+                l.Position = pos;
+                float t = (float)(pos - l.CycleStart) * l.Inv;
+                if (l.Backwards) t = 1 - t;
+                float value = l.From + l.Span * Curves.Evaluate(l.Ease, t) + l.Offset;
+                try { l.Setter!(value); }
+                catch (Exception e) when (OnError != null)
+                {
+                    var core = l.Core;
+                    OnError(e);
+                    Finish(core);
+                }
+                continue;
+            }
+            var c = l.Core;
+            if (c.Loops == -1 && c.OnStepComplete == null && c.OnUpdate == null && l.Inv > 0)
+            {
+                // An endless plain value with nobody listening for cycle ends rolls over in place.
+                float duration = c.Duration;
+                int cycles = c.CompletedCycles;
+                int guard = 0;
+                while (pos >= l.CycleEnd && guard++ < MaxCyclesPerUpdate)
+                {
+                    cycles++;
+                    l.CycleStart = (double)cycles * duration;
+                    l.CycleEnd = l.CycleStart + duration;
+                }
+                c.CompletedCycles = cycles;
+                l.Backwards = c.Mode == LoopMode.Yoyo && (cycles & 1) == 1;
+                l.Offset = c.Mode == LoopMode.Incremental ? l.Span * cycles : 0;
+                if (pos >= l.CycleEnd) pos = l.CycleStart;
+                l.Position = pos;
+                float tt = (float)(pos - l.CycleStart) * l.Inv;
+                if (l.Backwards) tt = 1 - tt;
+                try { l.Setter!(l.From + l.Span * Curves.Evaluate(l.Ease, tt) + l.Offset); }
+                catch (Exception e) when (OnError != null) { OnError(e); Finish(c); }
+                continue;
+            }
+            // The cycle ends this frame: the general path handles the boundary and its callbacks.
+            float dt = l.RealTime ? unscaledDt : scaledDt;
+            LeaveLane(c);
+            Step(c, dt);
+            if (c.WantsLane) _laneCandidates.Add(c);
+        }
+    }
+
+    private void EnterLane(TweenCore c)
+    {
+        c.WantsLane = false;
+        if (!c.Active || c.Lane >= 0 || c.FloatSetter == null) return;
+        if (_laneCount == _lanes.Length) Array.Resize(ref _lanes, _lanes.Length * 2);
+        int idx = c.CompletedCycles;
+        double start = (double)idx * c.Duration;
+        float span = c.End.X - c.Start.X;
+        _lanes[_laneCount] = new LaneSlot
+        {
+            Core = c, Setter = c.FloatSetter, Position = c.Position, CycleStart = start, CycleEnd = start + c.Duration,
+            Inv = 1f / c.Duration, From = c.Start.X, Span = span, Ease = c.Ease,
+            Offset = c.Mode == LoopMode.Incremental ? span * idx : 0,
+            Backwards = c.Mode == LoopMode.Yoyo && (idx & 1) == 1, RealTime = c.RealTime,
+        };
+        c.Lane = _laneCount++;
+        _finished++; // the sweep takes it off the general list
+    }
+
+    internal void LeaveLane(TweenCore c)
+    {
+        int i = c.Lane;
+        if (i < 0) return;
+        ref var l = ref _lanes[i];
+        c.Position = l.Position;
+        l.Core = null;
+        l.Setter = null;
+        c.Lane = -1;
+        _laneHoles++;
+        if (!c.InList) { _active.Add(c); c.InList = true; }
+        _finished++; // the sweep compacts the lanes
+    }
+
     private void Sweep()
     {
         _finished = 0;
+        if (_laneHoles > 0 && (_laneHoles * 4 > _laneCount || _laneCount == _lanes.Length))
+        {
+            // Holes left by tweens that went back to the general path are closed now and then, not every frame.
+            int lw = 0;
+            for (int r = 0; r < _laneCount; r++)
+            {
+                if (_lanes[r].Core is not { } lc) continue;
+                if (lw != r) { _lanes[lw] = _lanes[r]; _lanes[r] = default; }
+                lc.Lane = lw++;
+            }
+            for (int r = lw; r < _laneCount; r++) _lanes[r] = default;
+            _laneCount = lw;
+            _laneHoles = 0;
+        }
         int w = 0;
         for (int r = 0; r < _active.Count; r++)
         {
             var c = _active[r];
+            if (c.Lane >= 0) { c.InList = false; continue; } // kept by its lane
             // A killed part of a live sequence keeps its place until the sequence itself is over.
             if (c.Active || c.Parent is { Active: true }) { _active[w++] = c; continue; }
             c.Version++;
@@ -415,6 +579,7 @@ public sealed class TweenRunner
                 try { c.FloatSetter?.Invoke(value); }
                 catch (Exception e) when (OnError != null) { OnError(e); Finish(c); return; }
                 if (c.OnUpdate != null) Safe(c, c.OnUpdate);
+                else if (c.Active) c.WantsLane = true;
                 return;
             }
         }
