@@ -45,16 +45,21 @@ public sealed class ContactSystem
         (_previous, _current) = (_current, _previous);
         _current.Clear();
         _reports.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        // World placement and the body flag of each collider are worked out once per step, not once per pair.
+        int n = _colliders.Count;
+        if (_shapes.Length < n) _shapes = new Shape[Math.Max(n, _shapes.Length * 2)];
+        for (int i = 0; i < n; i++) _shapes[i] = Shape.Of(_colliders[i]);
+        for (int i = 0; i < n; i++)
         {
             var a = _colliders[i];
-            bool aBody = HasBody(a);
-            for (int j = i + 1; j < _colliders.Count; j++)
+            ref var sa = ref _shapes[i];
+            for (int j = i + 1; j < n; j++)
             {
                 var b = _colliders[j];
+                ref var sb = ref _shapes[j];
                 if (a.Owner == b.Owner) continue;
-                if (!aBody && !HasBody(b)) continue;
-                if (!Overlap(a, b)) continue;
+                if (!sa.Body && !sb.Body) continue;
+                if (!Shape.Overlap(sa, sb)) continue;
                 long key = Key(a, b);
                 _current.Add(key);
                 _reports.Add((a, b, !_previous.Contains(key)));
@@ -65,6 +70,43 @@ public sealed class ContactSystem
             var (a, b, began) = _reports[i];
             Deliver(a, b, began);
             Deliver(b, a, began);
+        }
+    }
+
+    private Shape[] _shapes = new Shape[32];
+
+    /// <summary>A collider as one step sees it: world centre, radius or half size, and whether it has a body.</summary>
+    private struct Shape
+    {
+        public Vector2 Center, Half;
+        public float Radius;
+        public bool Circle, Body;
+
+        public static Shape Of(Collider2D c) => c switch
+        {
+            CircleCollider2D cc => new Shape { Center = cc.WorldCenter(), Radius = cc.WorldRadius, Circle = true, Body = HasBody(c) },
+            BoxCollider2D bx => new Shape { Center = bx.WorldCenter(), Half = bx.WorldHalfSize(), Body = HasBody(c) },
+            _ => new Shape { Center = new Vector2(float.NaN), Body = HasBody(c) },
+        };
+
+        public static bool Overlap(in Shape a, in Shape b)
+        {
+            if (a.Circle && b.Circle)
+            {
+                var r = a.Radius + b.Radius;
+                return (a.Center - b.Center).LengthSquared() < r * r;
+            }
+            if (a.Circle && !b.Circle) return CircleBox(a, b);
+            if (!a.Circle && b.Circle) return CircleBox(b, a);
+            var d = Vector2.Abs(a.Center - b.Center);
+            var h = a.Half + b.Half;
+            return d.X < h.X && d.Y < h.Y;
+        }
+
+        private static bool CircleBox(in Shape c, in Shape b)
+        {
+            var q = Vector2.Clamp(c.Center, b.Center - b.Half, b.Center + b.Half);
+            return (c.Center - q).LengthSquared() < c.Radius * c.Radius;
         }
     }
 

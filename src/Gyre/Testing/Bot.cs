@@ -81,10 +81,14 @@ public sealed class Bot
     public bool CloseWindows { get; set; }
     /// <summary>Presses Enter on the intro menu, which starts play.</summary>
     public bool PressPlay { get; set; }
+    /// <summary>When false the bot only watches (keeping its model of the ring) and never taps.</summary>
+    public bool Plays { get; set; } = true;
 
     public int Taps { get; private set; }
     /// <summary>Frames at which the ring was not where the bot's model said (each one drops the model).</summary>
     public int ModelMisses { get; private set; }
+    /// <summary>What the last miss looked like, for a failing test to print.</summary>
+    public string? LastMiss { get; private set; }
     /// <summary>Whether the bot currently knows where the ring will be.</summary>
     public bool Synced => _synced;
 
@@ -94,6 +98,7 @@ public sealed class Bot
         var gm = GameManager.instance;
         if (gm == null || gm.CircleBorder == null) return false;
         Observe(gm);
+        if (!Plays) return false;
         if (HandleScreens()) return false;
         if (gm.isGameOver || !gm.playerCanShoot || gm.Arrows.Count == 0) return false;
 
@@ -164,25 +169,33 @@ public sealed class Bot
             ReadLevel(gm);
             _synced = false;
         }
-        // A build starts a fresh turn: the ring stands still from the frame of the build.
+        // A build starts a fresh turn: the ring stands still from the frame of the build (when the
+        // bot saw that frame; a build it only finds later is no clock to count from).
         else if (!ReferenceEquals(gm.Arrows, _arrowsSeen))
         {
             _arrowsSeen = gm.Arrows;
             ReadLevel(gm);
-            StartTurn(raw);
-            _turnsWaited = 0;
-            _pos = 0;
-            _synced = true;
-            _resync.Clear();
             _ringDotsSeen = -1;
+            if (continuous)
+            {
+                StartTurn(raw);
+                _turnsWaited = 0;
+                _pos = 0;
+                _synced = true;
+                _resync.Clear();
+            }
+            else Drop(miss: false);
         }
         else if (!continuous)
         {
-            Drop();
+            // Frames went by unseen: what the bot knew may be stale, through no fault of its model.
+            Drop(miss: false);
         }
         else
         {
             if (dt > 0) _dt = dt;
+            // Once a level is over the ring may stop (a failure stops every animation): not a miss.
+            _levelOver = gm.isGameOver;
             Advance(raw, dt);
         }
 
@@ -217,9 +230,15 @@ public sealed class Bot
         _planDirty = true;
     }
 
-    private void Drop()
+    private bool _levelOver;
+
+    private void Drop(bool miss = true)
     {
-        if (_synced) ModelMisses++;
+        if (_synced && miss && !_levelOver)
+        {
+            ModelMisses++;
+            LastMiss = $"frame {_host.Clock.FrameCount}: ring at {GameManager.instance?.CircleBorder.EulerZ}, turn position {_pos:F3} of {Cycle:F2}, from {_a0} to {_target?.ToString() ?? "?"}, curve {_ease}";
+        }
         _synced = false;
         _target = null;
         _pendingTarget = null;

@@ -43,6 +43,10 @@ public sealed class DesktopKeys : MonobehaviourHelper
         var cm = CanvasManager.instance;
         if (cm?.moreWindow is { ActiveSelf: true }) { cm.WindowHide(); return; }
         var intro = introMenu;
-        if (intro?.UI is { ActiveSelf: false } && !intro.IsTransitioning) cm?.buttonHome?.OnClick.Invoke();
+        if (intro?.UI is not { ActiveSelf: false } || intro.IsTransitioning) return;
+        // The home button folds the settings column it sits in; with the column folded (the button
+        // hidden) that fold would open it instead, so go home without it.
+        if (cm?.buttonHome is { Owner.ActiveSelf: true } home) home.OnClick.Invoke();
+        else intro.AnimationGameToIntro(null);
     }
 }

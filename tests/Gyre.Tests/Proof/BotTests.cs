@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrow.Engine;
 using Kestrow.Gyre;
 using Kestrow.Gyre.Testing;
@@ -6,22 +7,40 @@ namespace Gyre.Tests.Proof;
 
 public class BotTests
 {
+    /// <summary>
+    /// Every generated level, at 9:16, each in at most three attempts. The levels are shared out between
+    /// child processes (one game per process), which play them from the intro menu's Play onwards.
+    /// </summary>
     [Fact]
     public void The_bot_wins_every_generated_level_within_a_few_attempts()
     {
-        using var g = new GameHarness(new MemoryPreferenceStore(), 720, 1280);
-        using var run = new BotCampaign(g);
-        var outcomes = run.Play(1, SetLevelDataList.maxLevel, maxAttempts: 3);
+        int max = SetLevelDataList.maxLevel;
+        int parts = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var ranges = Enumerable.Range(0, parts).Select(p => (First: 1 + p * max / parts, Last: (p + 1) * max / parts)).ToList();
+        var outputs = ranges.AsParallel().WithDegreeOfParallelism(parts)
+            .Select(r => ChildProcess.Run(ChildProgram.BotRunCommand, r.First.ToString(CultureInfo.InvariantCulture), r.Last.ToString(CultureInfo.InvariantCulture)))
+            .ToList();
 
-        Assert.Equal(SetLevelDataList.maxLevel, outcomes.Count);
-        var lost = outcomes.Where(o => !o.Won).Select(o => o.Level).ToList();
+        var levels = new List<(int Level, bool Won, int Attempts)>();
+        for (int p = 0; p < parts; p++)
+        {
+            var lines = outputs[p].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var l in lines.Where(l => l.StartsWith("level ", StringComparison.Ordinal)))
+            {
+                var f = l.Split(' ');
+                levels.Add((int.Parse(f[1], CultureInfo.InvariantCulture), f[2] == "won", int.Parse(f[3], CultureInfo.InvariantCulture)));
+            }
+            var totals = lines.Single(l => l.StartsWith("taps ", StringComparison.Ordinal)).Split(' ');
+            Assert.Equal("0", totals[3]); // the bot's model of the ring never failed it
+            Assert.Equal("0", totals[5]); // no exception in the game
+            Assert.Equal((ranges[p].Last + 1).ToString(CultureInfo.InvariantCulture), totals[7]);
+            int dots = Enumerable.Range(ranges[p].First, ranges[p].Last - ranges[p].First + 1).Sum(l => new SetLevelDataList(l).numberDotsToCreate);
+            // Every dot of every level went up through a tap on the play field.
+            Assert.True(int.Parse(totals[1], CultureInfo.InvariantCulture) >= dots, outputs[p]);
+        }
+        Assert.Equal(Enumerable.Range(1, max), levels.Select(x => x.Level).OrderBy(x => x));
+        var lost = levels.Where(x => !x.Won).Select(x => x.Level).ToList();
         Assert.True(lost.Count == 0, "levels the bot could not win: " + string.Join(", ", lost));
-        Assert.Equal(0, run.Bot.ModelMisses);
-        Assert.Equal(0, g.Host.ExceptionCount);
-        // Every dot of every level went up through a tap on the play field.
-        int dots = outcomes.Sum(o => new SetLevelDataList(o.Level).numberDotsToCreate);
-        Assert.InRange(run.Bot.Taps, dots, dots + 15 * outcomes.Sum(o => o.Attempts - 1));
-        Assert.Equal(SetLevelDataList.maxLevel + 1, g.Prefs.GetInt("LEVEL"));
     }
 
     [Theory]

@@ -171,8 +171,6 @@ public class CrashSafetyTests
     {
         var folder = Directory.CreateTempSubdirectory("gyre-kill-").FullName;
         var random = new Random(20261223);
-        var exe = typeof(ChildProgram).Assembly.Location;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         int kills = 0, lastSaved = 0;
         long journalChecked = 0;
         int journalGen = 0;
@@ -180,11 +178,7 @@ public class CrashSafetyTests
         {
             for (int round = 0; round < 200; round++)
             {
-                var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
-                psi.ArgumentList.Add(exe);
-                psi.ArgumentList.Add(SaveLoop.Command);
-                psi.ArgumentList.Add(folder);
-                using var child = Process.Start(psi)!;
+                using var child = Process.Start(ChildProcess.StartInfo(SaveLoop.Command, folder))!;
                 int saved = -1;
                 var firstLine = child.StandardOutput.ReadLine();
                 if (firstLine == null || !firstLine.StartsWith("saved ", StringComparison.Ordinal))
