@@ -12,6 +12,7 @@ public static class Program
         bool quick = args.Contains("--quick");
         var results = new SortedDictionary<string, double>(StringComparer.Ordinal);
         foreach (var (k, v) in EngineBenchmarks.Run()) results[k] = v;
+        foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
         foreach (var (k, v) in GameBenchmarks.Run(fullBotRun: !quick)) results[k] = v;
         Console.WriteLine(JsonSerializer.Serialize(results));
         return 0;

@@ -22,8 +22,8 @@ public sealed class Voice
     public AudioClip Clip { get; }
     public float Volume { get; set; }
     public bool Loop { get; }
-    public bool Paused { get; internal set; }
-    public bool Stopped { get; internal set; }
+    public bool Paused { get; set; }
+    public bool Stopped { get; set; }
     internal double Position;
     public object? DeviceHandle { get; set; }
 }

@@ -23,7 +23,7 @@ public sealed class GameHost
         Log = new GameLog(() => Clock.RealTimeSinceStartup);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Audio = audio ?? new RecordingAudioDevice(() => Clock.RealTimeSinceStartup);
-        Tweens = new TweenRunner { OnError = e => ReportException(null, e) };
+        Tweens = new TweenRunner(deferNewTweens: true) { OnError = e => ReportException(null, e) };
         Scheduler = new Scheduler(this);
         Contacts = new ContactSystem(this);
         Ui = new UiEvents(this);

@@ -6,7 +6,13 @@ public static class Curves
     public const Ease Default = Ease.OutQuad;
     private const float Back = 1.70158f;
 
-    public static Ease FromNumber(int n) => n >= 0 && n <= (int)Ease.INTERNAL_Custom ? (Ease)n : Ease.Unset;
+    /// <summary>How many curve numbers there are (0 to 37).</summary>
+    public const int Count = 38;
+
+    public static Ease FromNumber(int n) => n >= 0 && n < Count ? (Ease)n : Ease.Unset;
+
+    /// <summary>The curve a number stands for, with 0 and numbers outside the table on the default curve.</summary>
+    public static Ease Resolve(int n) => FromNumber(n) is var e && e != Ease.Unset ? e : Default;
 
     public static float Evaluate(Ease ease, float t)
     {
@@ -57,9 +63,9 @@ public static class Curves
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1 - OutBounce(1 - 2 * t)) / 2 : (1 + OutBounce(2 * t - 1)) / 2;
             case Ease.Flash: return Blink(t);
-            case Ease.InFlash: return Blink(t * t);
-            case Ease.OutFlash: return Blink(1 - (1 - t) * (1 - t));
-            case Ease.InOutFlash: return Blink(Evaluate(Ease.InOutQuad, t));
+            case Ease.InFlash: return Weighted(t, t);
+            case Ease.OutFlash: return Weighted(t, 1 - t);
+            case Ease.InOutFlash: return Weighted(t, 1 - MathF.Abs(2 * t - 1));
             case Ease.INTERNAL_Zero: return 1;
             case Ease.INTERNAL_Custom: return t;
             default: return Evaluate(Default, t);
@@ -89,4 +95,7 @@ public static class Curves
         float f = x - leg;
         return leg % 2 == 0 ? f : 1 - f;
     }
+
+    /// <summary>Blinks mixed with a steady rise; <paramref name="weight"/> says how strong the blink is at this point.</summary>
+    private static float Weighted(float t, float weight) => weight * Blink(t) + (1 - weight) * t;
 }

@@ -24,6 +24,13 @@ internal sealed class TweenCore
 {
     public int Version;
     public long Born;
+    /// <summary>A started plain value with nothing pending but its own cycle: stepped by the lean path.</summary>
+    public bool Fast;
+    /// <summary>Index of this tween's slot in the runner's lane array, or -1.</summary>
+    public int Lane = -1;
+    public bool WantsLane;
+    /// <summary>Whether the core is on the runner's general list.</summary>
+    public bool InList;
     public bool Active;
     public TweenKind Kind;
     public object? Target;
@@ -45,6 +52,11 @@ internal sealed class TweenCore
     public readonly List<TweenCore> Children = new();
     public readonly List<float> ChildStarts = new();
     public int CompletedCycles;
+    public int SequenceCycle;
+    /// <summary>Whole cycles of an incremental sequence already played, added to a part's value.</summary>
+    public int OffsetCycles;
+    /// <summary>The sequence holding this tween, if any.</summary>
+    public TweenCore? Parent;
     public double LastSequenceTime;
 
     public float CycleDuration => Kind == TweenKind.Sequence ? SequenceLength() : Duration;
@@ -62,10 +74,10 @@ internal sealed class TweenCore
     public void Clear()
     {
         Active = false; Target = null; Start = End = default; Duration = Delay = DelayDone = 0; Position = 0;
-        Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; RealTime = Started = InSequence = Waiting = false;
+        Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; Fast = false; Lane = -1; WantsLane = false; InList = false; RealTime = Started = InSequence = Waiting = false;
         RotationMode = RotationMode.Shortest; OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = Callback = null;
         FloatSetter = null; FloatGetter = null; ShakePoints = null; Children.Clear(); ChildStarts.Clear();
-        CompletedCycles = 0; LastSequenceTime = 0; Vibrato = 0; Strength = Randomness = 0; Snapping = FadeOut = false;
+        CompletedCycles = 0; SequenceCycle = 0; OffsetCycles = 0; Parent = null; LastSequenceTime = 0; Vibrato = 0; Strength = Randomness = 0; Snapping = FadeOut = false;
     }
 }
 
@@ -81,10 +93,18 @@ public readonly struct Tween
 
     internal Tween(TweenRunner runner, TweenCore core) { Runner = runner; Core = core; Version = core.Version; }
 
-    private TweenCore? Live => Core != null && Core.Version == Version && Core.Active ? Core : null;
+    private TweenCore? Live
+    {
+        get
+        {
+            if (Core == null || Core.Version != Version || !Core.Active) return null;
+            if (Core.Lane >= 0) Runner!.LeaveLane(Core);
+            return Core;
+        }
+    }
 
     public bool IsActive => Live != null;
-    public Tween SetEase(Ease ease) { if (Live is { } c) c.Ease = ease; return this; }
+    public Tween SetEase(Ease ease) { if (Live is { } c) c.Ease = ease == Ease.Unset ? Curves.Default : ease; return this; }
     /// <summary>Curve by its number in the curve table (0–37); other numbers give the default curve.</summary>
     public Tween SetEase(int curveNumber) => SetEase(Curves.FromNumber(curveNumber));
     /// <summary>Loop count (-1 = endless) and mode.</summary>
@@ -116,15 +136,29 @@ public readonly struct Sequence
 
     public Sequence Append(Tween tween)
     {
-        if (Live is { } s && tween.IsActive && !tween.Core!.InSequence)
+        if (Live is { } s && tween.IsActive && !tween.Core!.InSequence && !Contains(tween.Core!, s))
         {
             var c = tween.Core!;
             c.InSequence = true;
+            c.Parent = s;
             c.Delay = 0;
+            // A tween that was already running on its own starts over inside the sequence.
+            c.Started = false;
+            c.Position = 0;
+            c.CompletedCycles = 0;
+            c.DelayDone = 0;
             s.ChildStarts.Add(s.SequenceLength());
             s.Children.Add(c);
         }
         return this;
+    }
+
+    /// <summary>Whether <paramref name="outer"/> is <paramref name="inner"/> or holds it (a sequence can't hold itself).</summary>
+    private static bool Contains(TweenCore outer, TweenCore inner)
+    {
+        if (ReferenceEquals(outer, inner)) return true;
+        foreach (var c in outer.Children) if (Contains(c, inner)) return true;
+        return false;
     }
 
     public Sequence AppendInterval(float seconds)
@@ -157,9 +191,36 @@ public readonly struct Sequence
 /// <summary>The tween library of one host: creates, updates and kills tweens.</summary>
 public sealed class TweenRunner
 {
+    /// <param name="deferNewTweens">
+    /// When true (what a host wants), a tween made during a frame first moves on the next frame's update,
+    /// after that frame's starts; otherwise it moves on the very next <see cref="Update"/>.
+    /// </param>
+    public TweenRunner(bool deferNewTweens = false) => _defer = deferNewTweens;
+
+    private readonly bool _defer;
     private readonly List<TweenCore> _active = new();
+
+    /// <summary>
+    /// Plain value tweens in the middle of a cycle live in a dense array of small structs, so a frame
+    /// with thousands of them walks memory in order and touches nothing else. They go back to the general
+    /// path at a cycle's end, or as soon as their handle is used.
+    /// </summary>
+    private struct LaneSlot
+    {
+        public TweenCore? Core;
+        public Action<float>? Setter;
+        public double Position, CycleStart, CycleEnd;
+        public float Inv, From, Span, Offset;
+        public Ease Ease;
+        public bool Backwards, RealTime;
+    }
+
+    private LaneSlot[] _lanes = new LaneSlot[16];
+    private int _laneCount, _laneHoles;
+    private readonly List<TweenCore> _laneCandidates = new();
     private readonly Stack<TweenCore> _pool = new();
     private int _updating;
+    private int _finished; // tweens over since the last sweep
     private long _updateIndex;
     private const int MaxCyclesPerUpdate = 64;
 
@@ -173,7 +234,13 @@ public sealed class TweenRunner
 
     public int ActiveCount
     {
-        get { int n = 0; foreach (var t in _active) if (t.Active && !t.InSequence) n++; return n; }
+        get
+        {
+            int n = 0;
+            foreach (var t in _active) if (t.Active && !t.InSequence && t.Lane < 0) n++;
+            for (int i = 0; i < _laneCount; i++) if (_lanes[i].Core is { Active: true }) n++;
+            return n;
+        }
     }
 
     internal Tween Make(TweenKind kind, object? target, float duration)
@@ -181,11 +248,12 @@ public sealed class TweenRunner
         var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
         c.Active = true;
         // A tween first moves on the update after the one in progress (or the next one, made between updates).
-        c.Born = _updating > 0 ? _updateIndex : _updateIndex + 1;
+        c.Born = _updating > 0 || !_defer ? _updateIndex : _updateIndex + 1;
         c.Kind = kind;
         c.Target = target;
         c.Duration = duration < 0 || float.IsNaN(duration) ? 0 : duration;
         _active.Add(c);
+        c.InList = true;
         return new Tween(this, c);
     }
 
@@ -280,7 +348,13 @@ public sealed class TweenRunner
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (!c.Active || c.InSequence) continue;
+            if (!c.Active || c.InSequence || c.Lane >= 0) continue;
+            Kill(c, complete);
+            n++;
+        }
+        for (int i = 0; i < _laneCount; i++)
+        {
+            if (_lanes[i].Core is not { Active: true } c) continue;
             Kill(c, complete);
             n++;
         }
@@ -293,7 +367,13 @@ public sealed class TweenRunner
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (!c.Active || c.InSequence || !ReferenceEquals(c.Target, target)) continue;
+            if (!c.Active || c.Lane >= 0 || !ReferenceEquals(c.Target, target)) continue;
+            Kill(c, complete);
+            n++;
+        }
+        for (int i = 0; i < _laneCount; i++)
+        {
+            if (_lanes[i].Core is not { Active: true } c || !ReferenceEquals(c.Target, target)) continue;
             Kill(c, complete);
             n++;
         }
@@ -303,6 +383,7 @@ public sealed class TweenRunner
     internal void Kill(TweenCore c, bool complete)
     {
         if (!c.Active) return;
+        if (c.Lane >= 0) LeaveLane(c);
         if (complete && c.Loops != -1)
         {
             if (!c.Started) Begin(c);
@@ -315,8 +396,10 @@ public sealed class TweenRunner
     private void Finish(TweenCore c)
     {
         if (!c.Active) return;
+        if (c.Lane >= 0) LeaveLane(c);
         c.Active = false;
-        foreach (var child in c.Children) child.Active = false;
+        _finished++;
+        foreach (var child in c.Children) { child.Active = false; child.Parent = null; }
         var onKill = c.OnKill;
         c.OnKill = null;
         if (onKill != null) Safe(c, onKill);
@@ -331,20 +414,144 @@ public sealed class TweenRunner
         try
         {
             int n = _active.Count;
-            for (int i = 0; i < n; i++) { var c = _active[i]; if (c.Active && !c.InSequence && !c.RealTime && c.Born < _updateIndex) Step(c, scaledDt); }
-            for (int i = 0; i < n && i < _active.Count; i++) { var c = _active[i]; if (c.Active && !c.InSequence && c.RealTime && c.Born < _updateIndex) Step(c, unscaledDt); }
+            int realTime = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _active[i];
+                if (!c.Active || c.InSequence || c.Lane >= 0 || c.Born >= _updateIndex) continue;
+                if (c.RealTime) { realTime++; continue; }
+                Step(c, scaledDt);
+                if (c.WantsLane) _laneCandidates.Add(c);
+            }
+            StepLanes(scaledDt, unscaledDt);
+            for (int i = 0; i < n && i < _active.Count && realTime > 0; i++)
+            {
+                var c = _active[i];
+                if (!c.Active || c.InSequence || c.Lane >= 0 || !c.RealTime || c.Born >= _updateIndex) continue;
+                realTime--;
+                Step(c, unscaledDt);
+                if (c.WantsLane) _laneCandidates.Add(c);
+            }
+            foreach (var c in _laneCandidates) EnterLane(c);
+            _laneCandidates.Clear();
         }
         finally { _updating--; }
-        if (_updating == 0) Sweep();
+        if (_updating == 0 && _finished > 0) Sweep();
+    }
+
+    private void StepLanes(float scaledDt, float unscaledDt)
+    {
+        var lanes = _lanes;
+        int count = _laneCount;
+        for (int i = 0; i < count; i++)
+        {
+            ref var l = ref lanes[i];
+            if (l.Core == null) continue;
+            double pos = l.Position + (l.RealTime ? unscaledDt : scaledDt);
+            if (pos < l.CycleEnd)
+            {
+                l.Position = pos;
+                float t = (float)(pos - l.CycleStart) * l.Inv;
+                if (l.Backwards) t = 1 - t;
+                float value = l.From + l.Span * Curves.Evaluate(l.Ease, t) + l.Offset;
+                try { l.Setter!(value); }
+                catch (Exception e) when (OnError != null)
+                {
+                    var core = l.Core;
+                    OnError(e);
+                    Finish(core);
+                }
+                continue;
+            }
+            var c = l.Core;
+            if (c.Loops == -1 && c.OnStepComplete == null && c.OnUpdate == null && l.Inv > 0)
+            {
+                // An endless plain value with nobody listening for cycle ends rolls over in place.
+                float duration = c.Duration;
+                int cycles = c.CompletedCycles;
+                int guard = 0;
+                while (pos >= l.CycleEnd && guard++ < MaxCyclesPerUpdate)
+                {
+                    cycles++;
+                    l.CycleStart = (double)cycles * duration;
+                    l.CycleEnd = l.CycleStart + duration;
+                }
+                c.CompletedCycles = cycles;
+                l.Backwards = c.Mode == LoopMode.Yoyo && (cycles & 1) == 1;
+                l.Offset = c.Mode == LoopMode.Incremental ? l.Span * cycles : 0;
+                if (pos >= l.CycleEnd) pos = l.CycleStart;
+                l.Position = pos;
+                float tt = (float)(pos - l.CycleStart) * l.Inv;
+                if (l.Backwards) tt = 1 - tt;
+                try { l.Setter!(l.From + l.Span * Curves.Evaluate(l.Ease, tt) + l.Offset); }
+                catch (Exception e) when (OnError != null) { OnError(e); Finish(c); }
+                continue;
+            }
+            // The cycle ends this frame: the general path handles the boundary and its callbacks.
+            float dt = l.RealTime ? unscaledDt : scaledDt;
+            LeaveLane(c);
+            Step(c, dt);
+            if (c.WantsLane) _laneCandidates.Add(c);
+        }
+    }
+
+    private void EnterLane(TweenCore c)
+    {
+        c.WantsLane = false;
+        if (!c.Active || c.Lane >= 0 || c.FloatSetter == null) return;
+        if (_laneCount == _lanes.Length) Array.Resize(ref _lanes, _lanes.Length * 2);
+        int idx = c.CompletedCycles;
+        double start = (double)idx * c.Duration;
+        float span = c.End.X - c.Start.X;
+        _lanes[_laneCount] = new LaneSlot
+        {
+            Core = c, Setter = c.FloatSetter, Position = c.Position, CycleStart = start, CycleEnd = start + c.Duration,
+            Inv = 1f / c.Duration, From = c.Start.X, Span = span, Ease = c.Ease,
+            Offset = c.Mode == LoopMode.Incremental ? span * idx : 0,
+            Backwards = c.Mode == LoopMode.Yoyo && (idx & 1) == 1, RealTime = c.RealTime,
+        };
+        c.Lane = _laneCount++;
+        _finished++; // the sweep takes it off the general list
+    }
+
+    internal void LeaveLane(TweenCore c)
+    {
+        int i = c.Lane;
+        if (i < 0) return;
+        ref var l = ref _lanes[i];
+        c.Position = l.Position;
+        l.Core = null;
+        l.Setter = null;
+        c.Lane = -1;
+        _laneHoles++;
+        if (!c.InList) { _active.Add(c); c.InList = true; }
+        _finished++; // the sweep compacts the lanes
     }
 
     private void Sweep()
     {
+        _finished = 0;
+        if (_laneHoles > 0 && (_laneHoles * 4 > _laneCount || _laneCount == _lanes.Length))
+        {
+            // Holes left by tweens that went back to the general path are closed now and then, not every frame.
+            int lw = 0;
+            for (int r = 0; r < _laneCount; r++)
+            {
+                if (_lanes[r].Core is not { } lc) continue;
+                if (lw != r) { _lanes[lw] = _lanes[r]; _lanes[r] = default; }
+                lc.Lane = lw++;
+            }
+            for (int r = lw; r < _laneCount; r++) _lanes[r] = default;
+            _laneCount = lw;
+            _laneHoles = 0;
+        }
         int w = 0;
         for (int r = 0; r < _active.Count; r++)
         {
             var c = _active[r];
-            if (c.Active) { _active[w++] = c; continue; }
+            if (c.Lane >= 0) { c.InList = false; continue; } // kept by its lane
+            // A killed part of a live sequence keeps its place until the sequence itself is over.
+            if (c.Active || c.Parent is { Active: true }) { _active[w++] = c; continue; }
             c.Version++;
             c.Clear();
             _pool.Push(c);
@@ -354,8 +561,30 @@ public sealed class TweenRunner
 
     private void Step(TweenCore c, float dt)
     {
+        if (c.Fast && c.OnStepComplete == null)
+        {
+            // The common case, kept lean: a plain value inside the cycle it was already in.
+            int idx = c.CompletedCycles;
+            float cycleLength = c.Duration;
+            double cycleStart = (double)idx * cycleLength;
+            double pos = c.Position + dt;
+            if (pos < cycleStart + cycleLength && pos - cycleStart > 1e-9)
+            {
+                c.Position = pos;
+                float t = (float)(pos - cycleStart) / cycleLength;
+                if (c.Mode == LoopMode.Yoyo && (idx & 1) == 1) t = 1 - t;
+                float from = c.Start.X, span = c.End.X - from;
+                float value = from + span * Curves.Evaluate(c.Ease, t);
+                if (c.Mode == LoopMode.Incremental) value += span * idx;
+                try { c.FloatSetter?.Invoke(value); }
+                catch (Exception e) when (OnError != null) { OnError(e); Finish(c); return; }
+                if (c.OnUpdate != null) Safe(c, c.OnUpdate);
+                else if (c.Active) c.WantsLane = true;
+                return;
+            }
+        }
         if (c.Waiting) return;
-        if (TargetGone(c)) { Finish(c); return; }
+        if (c.Target != null && TargetGone(c)) { Finish(c); return; }
         if (c.DelayDone < c.Delay)
         {
             c.DelayDone += dt;
@@ -368,7 +597,7 @@ public sealed class TweenRunner
             Begin(c);
             if (!c.Active) return;
         }
-        float cycle = c.CycleDuration;
+        float cycle = c.Kind == TweenKind.Sequence ? c.SequenceLength() : c.Duration;
         if (cycle <= 0)
         {
             // Zero-length tweens land on their end value on their first update.
@@ -420,6 +649,8 @@ public sealed class TweenRunner
     private void Begin(TweenCore c)
     {
         c.Started = true;
+        if (c.Ease == Ease.Unset) c.Ease = Curves.Default;
+        c.Fast = !c.InSequence && c.Kind is TweenKind.Value or TweenKind.To && c.Duration > 0;
         ReadStart(c);
         Safe(c, c.OnStart);
     }
@@ -497,7 +728,12 @@ public sealed class TweenRunner
         float t = cycle <= 0 ? 1 : (float)(within / cycle);
         bool backwards = c.Mode == LoopMode.Yoyo && index % 2 == 1;
         if (backwards) t = 1 - t;
-        if (c.Kind == TweenKind.Sequence) { ApplySequence(c, t * cycle, backwards); return; }
+        if (c.Kind == TweenKind.Sequence)
+        {
+            if (index != c.SequenceCycle) { c.SequenceCycle = index; c.LastSequenceTime = -1; }
+            ApplySequence(c, t * cycle, backwards);
+            return;
+        }
         float p = c.Kind is TweenKind.Shake ? t : Curves.Evaluate(c.Ease, t);
         if (c.Kind == TweenKind.Call)
         {
@@ -505,9 +741,14 @@ public sealed class TweenRunner
             return;
         }
         if (c.Kind == TweenKind.Interval) return;
-        var offset = c.Mode == LoopMode.Incremental ? (c.End - c.Start) * index : Vector4.Zero;
+        var offset = (c.End - c.Start) * ((c.Mode == LoopMode.Incremental ? index : 0) + c.OffsetCycles);
         var v = c.Start + (c.End - c.Start) * p + offset;
-        Write(c, v, t);
+        try { Write(c, v, t); }
+        catch (Exception e) when (OnError != null)
+        {
+            OnError(e);
+            Finish(c);
+        }
     }
 
     private void ApplySequence(TweenCore s, float time, bool backwards)
@@ -518,17 +759,20 @@ public sealed class TweenRunner
             var child = s.Children[i];
             float start = s.ChildStarts[i];
             float len = child.TotalLength();
+            if (!child.Active) continue; // killed through its own handle: its slot stays, it no longer plays
+            child.OffsetCycles = s.Mode == LoopMode.Incremental ? s.SequenceCycle + s.OffsetCycles : 0;
             if (time < start && !child.Started) continue;
-            if (!child.Started) { child.Active = true; Begin(child); }
+            if (!child.Started) Begin(child);
             double local = Math.Clamp(time - start, 0, len);
             if (child.Kind == TweenKind.Call)
             {
-                if (!backwards && time >= start && child.Callback != null) { var cb = child.Callback; child.Callback = null; Safe(s, cb); }
+                if (!backwards && time >= start && s.LastSequenceTime < start && child.Callback != null) Safe(s, child.Callback);
                 continue;
             }
             Apply(child, local);
             if (child.OnUpdate != null && time >= start && time <= start + len) Safe(s, child.OnUpdate);
         }
+        s.LastSequenceTime = time;
     }
 
     private static void Write(TweenCore c, Vector4 v, float t)
@@ -553,6 +797,7 @@ public sealed class TweenRunner
                 float f = Math.Clamp(t, 0, 1) * (pts.Length - 1);
                 int i = Math.Min((int)f, pts.Length - 2);
                 var off = Vector3.Lerp(pts[i], pts[i + 1], f - i);
+                if (c.Snapping) off = new Vector3(MathF.Round(off.X), MathF.Round(off.Y), 0);
                 if (t >= 1) off = Vector3.Zero;
                 ((Transform)c.Target!).Position = new Vector3(c.Start.X, c.Start.Y, c.Start.Z) + off;
                 break;

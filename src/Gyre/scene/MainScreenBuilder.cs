@@ -62,8 +62,6 @@ public static class MainScreenBuilder
         cm.buttonSound = Add(ctx, "buttonSound", SoundButton(ctx, column, "ButtonSound", new Vector2(66, 66), 0));
         cm.buttonTrans = Add(ctx, "buttonTrans", Small(ctx, column, "ButtonTrans", "icons/language"));
         cm.buttonShare = Add(ctx, "buttonShare", Small(ctx, column, "ButtonShare", "icons/share"));
-        // The gear stays on top of the folded buttons.
-        cm.buttonSetting.Transform.SetAsLastSibling();
         InGameRoot = game;
     }
 
@@ -114,6 +112,7 @@ public static class MainScreenBuilder
 
         var title = ui.Text(root, "Title", "Gyre", Theme.TitleSize * 1.4f, Theme.TextLight, Top, Top, new Vector2(0, -250), new Vector2(600, 160), bold: true);
         title.Owner.AddComponent<SetColorLikeTheDots>();
+        Localization.LocalizedString.Attach(title, "Title");
         var ios = ui.Text(root, "TitleiOS", "Gyre", Theme.TitleSize, Theme.TextLight, Top, Top, new Vector2(0, -250), new Vector2(600, 160), bold: true);
         intro.TitleiOS = ios.Owner;
         ui.Text(root, "Subtitle", "tap • fire • don't touch", 30, Theme.TextDim, Top, Top, new Vector2(0, -350), new Vector2(600, 50));
@@ -146,7 +145,8 @@ public static class MainScreenBuilder
         // The more-games window lives inside the intro menu; the more-games button opens it.
         var more = ui.Rect(root, "MoreWindow", center, Vector2.Zero, new Vector2(560, 360));
         ui.Image(more, Theme.Panel, ImageShape.RoundedRectangle, corner: 36);
-        ui.Text(more, "Detail", "", Theme.BodySize, Theme.TextLight, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, -10), new Vector2(-60, -40)).Owner.Name = "TxtMoreGameDetail";
+        var detail = ui.Text(more, "TxtMoreGameDetail", "", Theme.BodySize, Theme.TextLight, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, -10), new Vector2(-60, -40));
+        Localization.LocalizedString.Attach(detail, "TxtMoreGameDetail");
         var go = ui.Button(more, "ButtonOpenMore", new Vector2(0.5f, 0), new Vector2(-110, 70), new Vector2(180, 80), Theme.Accent, "icons/more");
         var close = ui.Button(more, "ButtonCloseMore", new Vector2(0.5f, 0), new Vector2(110, 70), new Vector2(180, 80), Theme.Button, "icons/close");
         more.SetActive(false);

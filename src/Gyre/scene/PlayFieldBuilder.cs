@@ -104,7 +104,7 @@ public static class PlayFieldBuilder
 
         var numObj = o.CreateChild("Num");
         var txt = numObj.AddComponent<WorldText>();
-        txt.FontSize = DotDiameter * 0.62f;
+        txt.FontSize = DotDiameter * 0.78f;
         txt.SortingOrder = 11;
         numObj.AddComponent<UpdateColorEqualCamColor>();
         numObj.AddComponent<DontRotate>();

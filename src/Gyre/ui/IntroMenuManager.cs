@@ -94,6 +94,10 @@ public sealed class RotateIntroButtons : Behaviour
     private IEnumerator Begin()
     {
         yield return new WaitSeconds(0.1f);
-        Tweens.Rotate(Transform, -360, 10, RotationMode.Beyond360).SetEase(Ease.Linear).SetLoops(-1, LoopMode.Incremental);
+        // Coming back to the menu starts a fresh turn; the old one would fight it. The turn goes a full
+        // circle from where the decoration stands, so the speed stays 36° a second whatever the angle.
+        Tweens.KillTarget(Transform);
+        float from = ((Transform.EulerZ % 360) + 360) % 360;
+        Tweens.Rotate(Transform, from - 360, 10, RotationMode.Beyond360).SetEase(Ease.Linear).SetLoops(-1, LoopMode.Incremental);
     }
 }

@@ -377,4 +377,18 @@ public class GameFlowTests
         Assert.Equal(1, g.Game.failNum);
         Assert.Equal(1, Audible(g, "sounds/fail"));
     }
+
+    [Fact]
+    public void The_intro_decoration_keeps_a_steady_turn_after_going_home_and_back()
+    {
+        using var g = Start();
+        var deco = g.FindAny("Decoration")!.Transform;
+        g.PressPlay();
+        g.PressKey(Key.Escape); // home: the menu and its decoration wake again
+        g.StepSeconds(1.0);
+        float a = deco.EulerZ;
+        g.StepSeconds(1.0);
+        float turned = ((a - deco.EulerZ) % 360 + 360) % 360;
+        Assert.InRange(turned, 35f, 37f);
+    }
 }

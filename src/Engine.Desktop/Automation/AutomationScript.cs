@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Kestrow.Engine.Desktop.Automation;
+
+public enum StepKind { Wait, Tap, Key, Screenshot, Quit }
+
+/// <summary>One step of a script; <see cref="Line"/> is its line number in the file.</summary>
+public readonly record struct ScriptStep(StepKind Kind, int Line, double Seconds = 0, float X = 0, float Y = 0, Key Key = Key.None, string Path = "");
+
+/// <summary>A script line that cannot be understood.</summary>
+public sealed class ScriptFormatException(int line, string text, string reason)
+    : FormatException($"Script line {line}: {reason}: \"{text}\"")
+{
+    public int Line { get; } = line;
+    public string Text { get; } = text;
+}
+
+/// <summary>
+/// Timed steps for tests and for checking a build by hand: <c>wait SECONDS</c>, <c>tap X Y</c> (window
+/// pixels from the top-left), <c>key NAME</c>, <c>screenshot PATH</c>, <c>quit</c>; <c>#</c> starts a
+/// comment. The whole file is checked before anything runs.
+/// </summary>
+public static class AutomationScript
+{
+    /// <summary>Longest single wait; longer ones are surely typos.</summary>
+    public const double MaxWait = 3600;
+
+    public static IReadOnlyList<ScriptStep> Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FileNotFoundException($"Script {path} cannot be read: {e.Message}", path, e);
+        }
+        return Parse(text, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".");
+    }
+
+    /// <param name="text">The script.</param>
+    /// <param name="baseFolder">Relative screenshot paths are taken from here.</param>
+    public static IReadOnlyList<ScriptStep> Parse(string text, string baseFolder = ".")
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int no = i + 1;
+            var raw = lines[i];
+            var line = raw;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var cmd = parts[0].ToLowerInvariant();
+            ScriptFormatException Bad(string why) => new(no, raw.Trim(), why);
+            switch (cmd)
+            {
+                case "wait":
+                    if (parts.Length != 2) throw Bad("wait takes one number of seconds");
+                    if (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > MaxWait)
+                        throw Bad($"wait takes seconds between 0 and {MaxWait}");
+                    steps.Add(new ScriptStep(StepKind.Wait, no, Seconds: s));
+                    break;
+                case "tap":
+                    if (parts.Length != 3) throw Bad("tap takes two numbers, X and Y");
+                    if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) ||
+                        !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y) ||
+                        x < 0 || y < 0 || x > 100000 || y > 100000)
+                        throw Bad("tap takes two numbers of window pixels, X and Y");
+                    steps.Add(new ScriptStep(StepKind.Tap, no, X: x, Y: y));
+                    break;
+                case "key":
+                    if (parts.Length != 2) throw Bad("key takes one key name");
+                    var key = KeyNamed(parts[1]) ?? throw Bad($"unknown key '{parts[1]}' (SPACE, ENTER, ESCAPE, F11 or a letter)");
+                    steps.Add(new ScriptStep(StepKind.Key, no, Key: key));
+                    break;
+                case "screenshot":
+                    var rest = line["screenshot".Length..].Trim();
+                    if (rest.Length == 0) throw Bad("screenshot takes a file path");
+                    if (rest.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0) throw Bad("the screenshot path has characters a path cannot have");
+                    var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(baseFolder, rest));
+                    steps.Add(new ScriptStep(StepKind.Screenshot, no, Path: full));
+                    break;
+                case "quit":
+                    if (parts.Length != 1) throw Bad("quit takes nothing after it");
+                    steps.Add(new ScriptStep(StepKind.Quit, no));
+                    break;
+                default:
+                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, screenshot or quit)");
+            }
+        }
+        return steps;
+    }
+
+    public static Key? KeyNamed(string name)
+    {
+        var n = name.ToUpperInvariant();
+        switch (n)
+        {
+            case "SPACE": return Key.Space;
+            case "ENTER" or "RETURN": return Key.Enter;
+            case "ESCAPE" or "ESC": return Key.Escape;
+            case "F11": return Key.F11;
+        }
+        if (n.Length == 1 && n[0] is >= 'A' and <= 'Z') return Key.A + (n[0] - 'A');
+        return null;
+    }
+}

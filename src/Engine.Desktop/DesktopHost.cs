@@ -1,0 +1,289 @@
+using System.Numerics;
+using Kestrow.Engine.Desktop.Audio;
+using Kestrow.Engine.Desktop.Automation;
+using Kestrow.Engine.Desktop.Input;
+using Kestrow.Engine.Desktop.Rendering;
+using Kestrow.Engine.Desktop.Text;
+using Kestrow.Engine.Storage;
+using Raylib_cs;
+
+namespace Kestrow.Engine.Desktop;
+
+/// <summary>
+/// Runs a game in a real window: samples input, steps the engine, draws the scene, plays sound,
+/// remembers the window size, and plays an automation script when one is given.
+/// </summary>
+public sealed class DesktopHost : IScriptTarget, IDisposable
+{
+    public const string WindowTitle = "Gyre";
+
+    private readonly IReadOnlyList<ScriptStep>? _script;
+    private readonly List<string> _pendingShots = new();
+    private ScriptRunner? _runner;
+    private bool _quitRequested;
+    private RaylibAudioDevice? _audio;
+    private TextRasterizer? _text;
+    private SceneRenderer? _renderer;
+    private WindowSettings _windowSize = WindowSettings.Default;
+    private int _drawErrors;
+
+    public DesktopHost(DesktopOptions options, IReadOnlyList<ScriptStep>? script = null)
+    {
+        Options = options;
+        _script = script;
+        Host = new GameHost();
+        Host.Log.Sink = WriteLog;
+        SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder);
+        options.SaveFolder = SaveFolder;
+        Host.Prefs = new FilePreferenceStore(Path.Combine(SaveFolder, SavedFiles.PreferencesFile), Host.Log);
+
+        var locale = SystemLocale.FromEnvironment();
+        var language = options.Language ?? locale.Language;
+        Host.Platform.Kind = PlatformKind.Desktop;
+        Host.Platform.DeviceLanguage = language;
+        // An override is taken as typed: region codes are compared letter for letter.
+        Host.Platform.RegionCode = options.Region ?? locale.Region;
+        Host.TextLocale = options.Language != null ? SystemLocale.TextLocaleFor(language) : locale.TextLocale;
+        Host.Platform.DeviceId = DeviceId.LoadOrCreate(Path.Combine(SaveFolder, DeviceId.FileName), Host.Log);
+    }
+
+    public DesktopOptions Options { get; }
+    public GameHost Host { get; }
+    /// <summary>The folder every saved file goes to.</summary>
+    public string SaveFolder { get; }
+    /// <summary>Keyboard and pointer input; the game may change the key bindings.</summary>
+    public DesktopInput Input { get; } = new();
+    /// <summary>The text rasterizer, once the host runs.</summary>
+    public TextRasterizer? Text => _text;
+    public string WindowFilePath => Path.Combine(SaveFolder, SavedFiles.WindowFile);
+
+    private static void WriteLog(LogEntry e)
+    {
+        var level = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
+        Console.Error.WriteLine($"[{level}] {e.Message}");
+    }
+
+    /// <summary>Opens the window, builds the scene with <paramref name="buildScene"/> and runs until the window closes.</summary>
+    /// <returns>The process exit code.</returns>
+    public int Run(Action<GameHost> buildScene)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Host.Log.Error($"The window cannot be opened: {problem}.");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        _windowSize = WindowSettings.Load(WindowFilePath, Host.Log);
+        Raylib.InitWindow(_windowSize.Width, _windowSize.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Host.Log.Error("The window could not be opened (is a display available?).");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            FitToMonitor();
+            int fps = Host.Clock.TargetFrameRate;
+            Raylib.SetTargetFPS(FrameRateFor(fps));
+
+            _audio = new RaylibAudioDevice(Host.Log);
+            Host.Audio = _audio;
+            _text = new TextRasterizer(Options.FontsFolder, Host.Log);
+            _renderer = new SceneRenderer(Host, _text);
+            UpdateScreen();
+            try { buildScene(Host); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Host.Log.Error($"The scene could not be built: {e}");
+                return 1;
+            }
+            if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
+
+            bool wasMinimized = false, wasFocused = true;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                bool minimized = Raylib.IsWindowMinimized();
+                if (minimized != wasMinimized) { Host.SetPaused(minimized); wasMinimized = minimized; }
+                bool focused = Raylib.IsWindowFocused();
+                if (focused != wasFocused) { Host.SetFocused(focused); wasFocused = focused; }
+                if (Host.Clock.TargetFrameRate != fps) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(FrameRateFor(fps)); }
+
+                double dt = Raylib.GetFrameTime();
+                UpdateScreen();
+                _runner?.Advance(Math.Min(dt, Host.Clock.MaxDeltaTime));
+                Input.Sample(Host.Input, PixelsPerPoint(), Host.Screen.Height);
+                if (Input.FullScreenToggleRequested) Host.Screen.FullScreen = !IsFullScreen();
+                Host.Step(dt);
+                ApplyFullScreen();
+
+                Raylib.BeginDrawing();
+                if (!minimized) DrawFrame();
+                TakeScreenshots();
+                Raylib.EndDrawing();
+                RememberSize();
+                if (_quitRequested || Host.HasQuit) break;
+            }
+            Host.Quit();
+            _windowSize.Save(WindowFilePath, Host.Log);
+            return 0;
+        }
+        finally
+        {
+            Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of 1/60 s with no window, for smoke tests.</summary>
+    public int RunHeadless(int frames, Action<GameHost> buildScene)
+    {
+        Host.Screen.Width = WindowSettings.DefaultWidth;
+        Host.Screen.Height = WindowSettings.DefaultHeight;
+        buildScene(Host);
+        if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
+        for (int i = 0; i < frames && !_quitRequested && !Host.HasQuit; i++)
+        {
+            _runner?.Advance(HeadlessHost.FrameTime);
+            Input.Sample(Host.Input, 1, Host.Screen.Height, fromWindow: false);
+            Host.Step(HeadlessHost.FrameTime);
+            foreach (var p in _pendingShots) Host.Log.Info($"Screenshot {p} skipped: there is no window.");
+            _pendingShots.Clear();
+        }
+        Host.Quit();
+        Host.Log.Info($"Ran {Host.Clock.FrameCount} frames without a window.");
+        return 0;
+    }
+
+    private void DrawFrame()
+    {
+        try { _renderer!.Draw(PixelsPerPoint()); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A drawing fault is reported a few times, not every frame.
+            if (_drawErrors++ < 3) Host.Log.Error($"Drawing failed: {e}");
+        }
+    }
+
+    private void TakeScreenshots()
+    {
+        if (_pendingShots.Count == 0) return;
+        // Shapes wait in raylib's batch until the frame ends; draw them before reading the screen.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var path in _pendingShots)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var img = Raylib.LoadImageFromScreen();
+                bool ok = Raylib.ExportImage(img, path);
+                Raylib.UnloadImage(img);
+                if (ok) Host.Log.Info($"Screenshot saved to {path}.");
+                else Host.Log.Error($"Screenshot could not be written to {path}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Host.Log.Error($"Screenshot could not be written to {path} ({e.Message}).");
+            }
+        }
+        _pendingShots.Clear();
+    }
+
+    /// <summary>The frame rate to ask raylib for; zero or less means the usual 60, never an unthrottled loop.</summary>
+    private static int FrameRateFor(int target) => target > 0 ? Math.Min(target, 1000) : 60;
+
+    private static float PixelsPerPoint()
+    {
+        int sw = Raylib.GetScreenWidth();
+        return sw > 0 ? Math.Max(0.25f, (float)Raylib.GetRenderWidth() / sw) : 1;
+    }
+
+    private void UpdateScreen()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // A minimized window can report no size; keep the last one.
+        if (w > 0 && h > 0) { Host.Screen.Width = w; Host.Screen.Height = h; }
+    }
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private void ApplyFullScreen()
+    {
+        if (Host.Screen.FullScreen == IsFullScreen()) return;
+        Raylib.ToggleBorderlessWindowed();
+        Host.Screen.FullScreen = IsFullScreen();
+        if (!Host.Screen.FullScreen) Raylib.SetWindowSize(_windowSize.Width, _windowSize.Height);
+    }
+
+    private void RememberSize()
+    {
+        if (IsFullScreen() || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight && (w != _windowSize.Width || h != _windowSize.Height))
+            _windowSize = new WindowSettings(w, h);
+    }
+
+    /// <summary>A remembered size larger than the current monitor is cut down to fit it.</summary>
+    private void FitToMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int w = Math.Min(_windowSize.Width, mw), h = Math.Min(_windowSize.Height, mh - 60);
+        w = Math.Max(w, WindowSettings.MinWidth); h = Math.Max(h, WindowSettings.MinHeight);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        }
+    }
+
+    // ---- script target ----
+
+    void IScriptTarget.Tap(float x, float y) => Input.QueueTap(x, y);
+    void IScriptTarget.Key(Key key) => Input.QueueKey(key);
+    void IScriptTarget.Screenshot(string path) => _pendingShots.Add(path);
+    void IScriptTarget.Quit() => _quitRequested = true;
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        _text?.Dispose();
+        _text = null;
+        _audio?.Dispose();
+        _audio = null;
+    }
+}
+
+/// <summary>A random identifier for this installation, kept in the saved-files folder.</summary>
+public static class DeviceId
+{
+    public const string FileName = "device-id.txt";
+
+    public static string LoadOrCreate(string path, GameLog log, IFileSystem? fs = null)
+    {
+        fs ??= RealFileSystem.Instance;
+        try
+        {
+            if (fs.Exists(path))
+            {
+                var s = System.Text.Encoding.UTF8.GetString(fs.ReadAllBytes(path)).Trim();
+                if (Guid.TryParseExact(s, "N", out _)) return s;
+                log.Warning($"Device identifier in {path} is damaged; a new one is made.");
+            }
+            var id = Guid.NewGuid().ToString("N");
+            AtomicFile.Write(fs, path, System.Text.Encoding.UTF8.GetBytes(id + "\n"));
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Device identifier could not be kept in {path} ({e.Message}); this run uses a temporary one.");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}

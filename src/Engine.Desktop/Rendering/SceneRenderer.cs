@@ -1,0 +1,367 @@
+using System.Numerics;
+using Kestrow.Engine.Desktop.Text;
+using Kestrow.Engine.Rendering;
+using Kestrow.Engine.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using EngineColor = Kestrow.Engine.Color;
+using EngineTexture = Kestrow.Engine.Rendering.Texture;
+using UiImage = Kestrow.Engine.UI.Image;
+using UiText = Kestrow.Engine.UI.Text;
+
+namespace Kestrow.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's scene with raylib: the world through the main camera (sprites and world
+/// texts by sorting order, then tree order), then each canvas in tree order. Works in framebuffer
+/// pixels; the engine's origin is bottom-left, raylib's top-left.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Stroke of an interface ring as a fraction of its radius.</summary>
+    public const float UiRingThickness = 0.1f;
+
+    private readonly GameHost _host;
+    private readonly TextureStore _textures;
+    private readonly TextTextureCache _texts;
+    private readonly List<(int Order, int Seq, Component Item)> _world = new();
+    private readonly List<(int Order, int Seq, Canvas Canvas)> _canvases = new();
+    private readonly Dictionary<Graphic, float> _tints = new();
+    private int _seq;
+    private int _w, _h;
+
+    public SceneRenderer(GameHost host, TextRasterizer rasterizer)
+    {
+        _host = host;
+        _textures = new TextureStore(host.Log);
+        _texts = new TextTextureCache(rasterizer);
+    }
+
+    public TextTextureCache TextCache => _texts;
+    public TextureStore Textures => _textures;
+    /// <summary>The colour the last frame was cleared with.</summary>
+    public EngineColor LastBackground { get; private set; } = EngineColor.Black;
+
+    /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
+    /// <param name="pixelsPerPoint">Framebuffer pixels per window point (above 1 on HiDPI screens).</param>
+    public void Draw(float pixelsPerPoint)
+    {
+        _w = _host.Screen.Width;
+        _h = _host.Screen.Height;
+        var scene = _host.Scene;
+        if (scene != null) _host.Ui.Layout();
+        var camera = scene != null ? FindCamera(scene) : null;
+        LastBackground = camera?.BackgroundColor ?? EngineColor.Black;
+        Raylib.ClearBackground(ToRl(LastBackground.WithAlpha(1), 1));
+
+        // Shapes are drawn with either winding.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.PushMatrix();
+        if (MathF.Abs(pixelsPerPoint - 1) > 1e-4f) Rlgl.Scalef(1 / pixelsPerPoint, 1 / pixelsPerPoint, 1);
+        if (scene != null)
+        {
+            if (camera != null) DrawWorld(scene, camera);
+            DrawCanvases(scene);
+        }
+        Rlgl.PopMatrix();
+        _texts.EndFrame();
+    }
+
+    private static Camera? FindCamera(Scene scene)
+    {
+        foreach (var r in scene.Roots)
+        {
+            var c = Find(r);
+            if (c != null) return c;
+        }
+        return null;
+
+        static Camera? Find(SceneObject o)
+        {
+            if (!o.ActiveSelf) return null;
+            foreach (var c in o.Components) if (c is Camera { IsMain: true } cam) return cam;
+            foreach (var ch in o.Transform.Children)
+            {
+                var f = Find(ch.Owner);
+                if (f != null) return f;
+            }
+            return null;
+        }
+    }
+
+    // ---- world ----
+
+    private void DrawWorld(Scene scene, Camera camera)
+    {
+        _world.Clear();
+        _seq = 0;
+        foreach (var r in scene.Roots) CollectWorld(r);
+        _world.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        float ppu = _h / (2 * MathF.Max(1e-4f, camera.OrthographicSize));
+        foreach (var (_, _, item) in _world)
+        {
+            if (item is SpriteRenderer sr) DrawSprite(sr, camera, ppu);
+            else if (item is WorldText wt) DrawWorldText(wt, camera, ppu);
+        }
+    }
+
+    private void CollectWorld(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            switch (cs[i])
+            {
+                case Canvas: return; // drawn with the interface
+                case SpriteRenderer { Enabled: true } sr: _world.Add((sr.SortingOrder, _seq++, sr)); break;
+                case WorldText wt: _world.Add((wt.SortingOrder, _seq++, wt)); break;
+            }
+        }
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectWorld(ch[i].Owner);
+    }
+
+    private void DrawSprite(SpriteRenderer sr, Camera camera, float ppu)
+    {
+        var t = sr.Transform;
+        var s = t.LossyScale;
+        float w = sr.Size.X * MathF.Abs(s.X) * ppu, h = sr.Size.Y * MathF.Abs(s.Y) * ppu;
+        if (w <= 0 || h <= 0 || sr.Color.A <= 0) return;
+        var anchor = camera.WorldToScreen(t.Position);
+        float rot = t.EulerZ;
+        var col = ToRl(sr.Color, 1);
+        switch (sr.Shape)
+        {
+            case SpriteShape.Circle:
+            case SpriteShape.Ring:
+            {
+                var off = Transform.RotateZ(new Vector3((0.5f - sr.Pivot.X) * w, (0.5f - sr.Pivot.Y) * h, 0), rot);
+                var c = Flip(anchor + new Vector2(off.X, off.Y));
+                float outer = MathF.Min(w, h) / 2;
+                if (sr.Shape == SpriteShape.Circle) SmoothShapes.Ellipse(c, w / 2, h / 2, col);
+                else SmoothShapes.Ring(c, outer * (1 - Math.Clamp(sr.RingThickness, 0, 1)), outer, col);
+                break;
+            }
+            case SpriteShape.Texture:
+            {
+                if (sr.Texture == null || _textures.Get(sr.Texture) is not { } tex) return;
+                var p = Flip(anchor);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(p.X, p.Y, w, h),
+                    new Vector2(sr.Pivot.X * w, (1 - sr.Pivot.Y) * h), -rot, col);
+                break;
+            }
+            default:
+            {
+                var p = Flip(anchor);
+                SmoothShapes.Rectangle(p, w, h, new Vector2(sr.Pivot.X * w, (1 - sr.Pivot.Y) * h), -rot, col);
+                break;
+            }
+        }
+    }
+
+    private void DrawWorldText(WorldText wt, Camera camera, float ppu)
+    {
+        if (string.IsNullOrEmpty(wt.Text) || wt.Color.A <= 0) return;
+        float scale = MathF.Abs(wt.Transform.LossyScale.X);
+        float q = Quantize(scale);
+        if (q <= 0) return;
+        var req = new TextRequest(wt.Text, Round(wt.FontSize * ppu * q, 0.5f), wt.Bold, 0, 0, TextAlign.MiddleCenter, false, false, _host.TextLocale);
+        var e = _texts.Get(req);
+        if (!e.HasTexture) return;
+        var centre = Flip(camera.WorldToScreen(wt.Transform.Position));
+        DrawTextTexture(e, centre, scale / q, -wt.Transform.EulerZ, ToRl(wt.Color, 1));
+    }
+
+    // ---- interface ----
+
+    private void DrawCanvases(Scene scene)
+    {
+        _canvases.Clear();
+        _seq = 0;
+        foreach (var r in scene.Roots) CollectCanvases(r);
+        _canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        _tints.Clear();
+        foreach (var (_, _, cv) in _canvases) DrawUi(cv.Owner, cv, 1);
+    }
+
+    private void CollectCanvases(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        if (o.GetComponent<Canvas>() is { } cv) { _canvases.Add((cv.SortingOrder, _seq++, cv)); return; }
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].Owner);
+    }
+
+    private void DrawUi(SceneObject o, Canvas canvas, float alpha)
+    {
+        if (!o.ActiveSelf) return;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is CanvasGroup g) alpha *= Math.Clamp(g.Alpha, 0, 1);
+        if (alpha <= 0.002f) return;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is Button { Enabled: true } b)
+            {
+                var target = b.TargetGraphic ?? o.GetComponent<Graphic>();
+                if (target != null) _tints[target] = Button.Tint(b.Visual);
+            }
+        }
+        if (o.RectTransform is { } rt)
+        {
+            for (int i = 0; i < cs.Count; i++)
+            {
+                if (cs[i] is not Graphic { Enabled: true } g) continue;
+                float tint = _tints.TryGetValue(g, out var f) ? f : 1;
+                switch (g)
+                {
+                    case UiImage img: DrawImage(img, rt, alpha, tint); break;
+                    case RawImage raw: DrawRaw(raw, rt, alpha, tint); break;
+                    case UiText text: DrawText(text, rt, canvas, alpha, tint); break;
+                }
+            }
+        }
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) DrawUi(ch[i].Owner, canvas, alpha);
+    }
+
+    /// <summary>Centre (raylib coordinates), size in pixels and rotation of a part of a rectangle, from its left edge.</summary>
+    private (Vector2 Centre, float W, float H, float Rot) Box(RectTransform rt, float fill = 1)
+    {
+        var (x, y, w, h) = rt.LocalRect;
+        var s = rt.LossyScale;
+        var c = rt.TransformPoint(new Vector3(x + w * fill / 2, y + h / 2, 0));
+        return (Flip(new Vector2(c.X, c.Y)), w * fill * MathF.Abs(s.X), h * MathF.Abs(s.Y), -rt.EulerZ);
+    }
+
+    private void DrawImage(UiImage img, RectTransform rt, float alpha, float tint)
+    {
+        float fill = Math.Clamp(float.IsNaN(img.FillAmount) ? 0 : img.FillAmount, 0, 1);
+        if (fill <= 0) return;
+        var col = ToRl(img.Color, alpha, tint);
+        bool visible = img.Color.A * alpha > 0.002f;
+        switch (img.Shape)
+        {
+            case ImageShape.Rectangle when visible:
+            {
+                var (c, w, h, rot) = Box(rt, fill);
+                SmoothShapes.Rectangle(c, w, h, new Vector2(w / 2, h / 2), rot, col);
+                break;
+            }
+            case ImageShape.RoundedRectangle when visible:
+            {
+                var (c, w, h, _) = Box(rt, fill);
+                if (w <= 0 || h <= 0) break;
+                float radius = img.CornerRadius * MathF.Abs(rt.LossyScale.X);
+                SmoothShapes.RoundedRectangle(c.X - w / 2, c.Y - h / 2, w, h, radius, col);
+                break;
+            }
+            case ImageShape.Circle when visible:
+            {
+                // A circle has no left-to-right fill; it shows whole.
+                var (c, w, h, _) = Box(rt);
+                SmoothShapes.Ellipse(c, w / 2, h / 2, col);
+                break;
+            }
+            case ImageShape.Ring when visible:
+            {
+                var (c, w, h, _) = Box(rt);
+                float outer = MathF.Min(w, h) / 2;
+                SmoothShapes.Ring(c, outer * (1 - UiRingThickness), outer, col);
+                break;
+            }
+            case ImageShape.Texture:
+                if (img.Sprite != null && visible) DrawTexture(img.Sprite, rt, img.PreserveAspect, fill, col);
+                break;
+        }
+        // A picture set on a plain shape sits centred on it.
+        if (img.Shape != ImageShape.Texture && img.Sprite != null)
+            DrawTexture(img.Sprite, rt, true, 1, ToRl(EngineColor.White, alpha));
+    }
+
+    private void DrawRaw(RawImage raw, RectTransform rt, float alpha, float tint)
+    {
+        if (raw.Texture == null || raw.Color.A * alpha <= 0.002f) return;
+        DrawTexture(raw.Texture, rt, false, 1, ToRl(raw.Color, alpha, tint));
+    }
+
+    private void DrawTexture(EngineTexture texture, RectTransform rt, bool preserveAspect, float fill, RlColor col)
+    {
+        if (_textures.Get(texture) is not { } tex || tex.Width <= 0 || tex.Height <= 0) return;
+        var (x, y, w, h) = rt.LocalRect;
+        float dw = w, dh = h;
+        if (preserveAspect && w > 0 && h > 0)
+        {
+            float aspect = (float)tex.Width / tex.Height;
+            if (w / h > aspect) dw = h * aspect; else dh = w / aspect;
+        }
+        // Local rectangle of the drawn part, centred in the element and cut from the left by the fill.
+        float left = x + (w - dw) / 2;
+        var c = rt.TransformPoint(new Vector3(left + dw * fill / 2, y + h / 2, 0));
+        var s = rt.LossyScale;
+        float pw = dw * fill * MathF.Abs(s.X), ph = dh * MathF.Abs(s.Y);
+        var p = Flip(new Vector2(c.X, c.Y));
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), new Rectangle(p.X, p.Y, pw, ph),
+            new Vector2(pw / 2, ph / 2), -rt.EulerZ, col);
+    }
+
+    private void DrawText(UiText text, RectTransform rt, Canvas canvas, float alpha, float tint)
+    {
+        if (string.IsNullOrEmpty(text.Value) || text.Color.A * alpha <= 0.002f) return;
+        float canvasScale = MathF.Max(1e-4f, canvas.ScaleFactor);
+        float lossy = MathF.Abs(rt.LossyScale.X);
+        float q = Quantize(lossy / canvasScale);
+        if (q <= 0) return;
+        // Drawn at the canvas scale (or a power of two of it), so an element that is scaling in or
+        // out reuses one texture instead of making a new one each frame.
+        float rs = canvasScale * q;
+        var (x, y, w, h) = rt.LocalRect;
+        var req = new TextRequest(text.Value, Round(text.FontSize * rs, 0.5f), text.Bold, MathF.Round(w * rs), MathF.Round(h * rs),
+            text.Alignment, text.Wrap, text.BestFit, _host.TextLocale);
+        var e = _texts.Get(req);
+        if (!e.HasTexture) return;
+        float k = lossy / rs;
+        var tl = rt.TransformPoint(new Vector3(x, y + h, 0));
+        DrawTextTexture(e, Flip(new Vector2(tl.X, tl.Y)), k, -rt.EulerZ, ToRl(text.Color, alpha, tint));
+    }
+
+    /// <summary>Draws a text texture whose box corner is at <paramref name="corner"/>; unscaled, unturned text lands on whole pixels to stay crisp.</summary>
+    private static void DrawTextTexture(TextTextureCache.Entry e, Vector2 corner, float k, float rotation, RlColor col)
+    {
+        if (rotation == 0 && MathF.Abs(k - 1) < 1e-3f)
+        {
+            var at = new Vector2(MathF.Round(corner.X + e.Left), MathF.Round(corner.Y + e.Top));
+            Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height), new Rectangle(at.X, at.Y, e.Width, e.Height), Vector2.Zero, 0, col);
+            return;
+        }
+        Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height), new Rectangle(corner.X, corner.Y, e.Width * k, e.Height * k),
+            new Vector2(-e.Left * k, -e.Top * k), rotation, col);
+    }
+
+    // ---- helpers ----
+
+    private Vector2 Flip(Vector2 engine) => new(engine.X, _h - engine.Y);
+
+    /// <summary>1 for scales between a half and two, else the nearest power of two.</summary>
+    private static float Quantize(float ratio)
+    {
+        if (!(ratio > 1e-4f) || float.IsInfinity(ratio)) return 0;
+        if (ratio is >= 0.5f and <= 2f) return 1;
+        return MathF.Pow(2, MathF.Round(MathF.Log2(ratio)));
+    }
+
+    private static float Round(float v, float step) => MathF.Round(v / step) * step;
+
+    private static RlColor ToRl(EngineColor c, float alpha, float tint = 1)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+        return new RlColor(B(c.R * tint), B(c.G * tint), B(c.B * tint), B(c.A * alpha));
+    }
+
+    public void Dispose()
+    {
+        _texts.Dispose();
+        _textures.Dispose();
+    }
+}
