@@ -74,7 +74,12 @@ public class BadInputTests
         {
             var log = new GameLog();
             var apps = new AppParseManager(new TextAsset("apps", text), "com.kestrow.gyre", log);
-            Assert.All(apps.appList, a => Assert.False(string.IsNullOrEmpty(a.name)));
+            // Whatever the damage, only entries with a link of their own survive, and never the game itself.
+            Assert.All(apps.appList, a =>
+            {
+                Assert.True(a.IsValid());
+                Assert.DoesNotContain("com.kestrow.gyre", a.aaddres);
+            });
         }, iter: 500);
     }
 
