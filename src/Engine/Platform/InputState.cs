@@ -17,6 +17,7 @@ public sealed class InputState
     private readonly List<Touch> _touches = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _pendingKeys = new();
     private int _pendingDowns;
     private bool _pendingUp;
 
@@ -37,13 +38,17 @@ public sealed class InputState
 
     public void InjectPointerDown(Vector2 p) { PointerPosition = p; _pendingDowns++; }
     public void InjectPointerUp(Vector2 p) { PointerPosition = p; _pendingUp = true; }
-    public void InjectKeyDown(Key k) { _down.Add(k); _held.Add(k); }
+    /// <summary>A key press, seen by the next frame (also when injected while a frame runs).</summary>
+    public void InjectKeyDown(Key k) { _pendingKeys.Add(k); _held.Add(k); }
     public void InjectKeyUp(Key k) => _held.Remove(k);
     public void SetTouches(IEnumerable<Touch> touches) { _touches.Clear(); _touches.AddRange(touches); }
 
     /// <summary>Turns what was injected since the last frame into this frame's state.</summary>
     internal void BeginFrame()
     {
+        _down.Clear();
+        _down.UnionWith(_pendingKeys);
+        _pendingKeys.Clear();
         PointerDown = _pendingDowns > 0;
         PointerDownCount = _pendingDowns;
         if (PointerDown) PointerHeld = true;
