@@ -74,9 +74,6 @@ public static class AdsSceneBuilder
     {
         var ui = ctx.Ui;
         var parts = ui.Window("UnlockWindow", "UnlockUI", new Vector2(600, 620));
-        var anime = parts.Holder.AddComponent<WindowAnimeManager>();
-        anime.MainUI = parts.Root;
-        anime.WindowUI = parts.Panel;
         var unlock = parts.Holder.AddComponent<UnlockManager>();
         unlock.UI = parts.Root;
         parts.Close.OnClick.AddListener(unlock.UIHide);

@@ -82,9 +82,6 @@ public static class LocalizationSceneBuilder
     {
         var ui = ctx.Ui;
         var parts = ui.Window("TransManager", "TransUI", PanelSize);
-        var anime = parts.Holder.AddComponent<WindowAnimeManager>();
-        anime.MainUI = parts.Root;
-        anime.WindowUI = parts.Panel;
 
         var titleIcon = ui.Rect(parts.Panel, "TitleIcon", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(72, 72));
         ui.Image(titleIcon, Theme.TextLight, ImageShape.Texture, "icons/language").RaycastTarget = false;

@@ -25,9 +25,6 @@ public static class MissionsSceneBuilder
     {
         var ui = ctx.Ui;
         var parts = ui.Window("MissionManager", "MissionUI", PanelSize);
-        var anime = parts.Holder.AddComponent<WindowAnimeManager>();
-        anime.MainUI = parts.Root;
-        anime.WindowUI = parts.Panel;
 
         var titleIcon = ui.Rect(parts.Panel, "TitleIcon", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(72, 72));
         ui.Image(titleIcon, Theme.TextLight, ImageShape.Texture, "icons/missions").RaycastTarget = false;

@@ -108,8 +108,9 @@ public sealed class UiFactory
     }
 
     /// <summary>
-    /// A popup window: an always-active holder (where its controller lives) with a full-screen root
-    /// (dark backdrop, starts closed), a rounded panel, a title and a close button at the panel's top-right.
+    /// A popup window: an always-active holder (where its controller lives, beside the shared open and
+    /// close animation) with a full-screen root (dark backdrop, starts closed), a rounded panel, a title
+    /// and a close button at the panel's top-right.
     /// </summary>
     public PopupParts Window(string holderName, string rootName, Vector2 panelSize, string title = "")
     {
@@ -120,6 +121,9 @@ public sealed class UiFactory
         Image(panel, Theme.Panel, ImageShape.RoundedRectangle, corner: 36);
         var titleText = Text(panel, "Title", title, Theme.HeadingSize, Theme.TextLight, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -60), new Vector2(-160, 80), bold: true);
         var close = Button(panel, "Close", new Vector2(1, 1), new Vector2(-56, -56), new Vector2(80, 80), Theme.Button, "icons/close", shape: ImageShape.Circle);
+        var anime = holder.AddComponent<WindowAnimeManager>();
+        anime.MainUI = root;
+        anime.WindowUI = panel;
         root.SetActive(false);
         return new PopupParts(holder, root, backdrop, panel, titleText, close);
     }

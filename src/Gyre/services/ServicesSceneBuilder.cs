@@ -134,9 +134,6 @@ public static class ServicesSceneBuilder
         Localize(auto, "BtnNow");
         Localize(never, "BtnNever");
 
-        var anime = w.Holder.AddComponent<WindowAnimeManager>();
-        anime.MainUI = w.Root;
-        anime.WindowUI = w.Panel;
         var rate = w.Holder.AddComponent<RateUsManger>();
         rate.UIObj = w.Root;
         rate.NormalBtn = normal.Owner;
@@ -211,9 +208,6 @@ public static class ServicesSceneBuilder
         var download = ui.Button(w.Panel, "Download", new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(340, 100), Theme.Accent, label: "");
         Localize(download, "BtnDownload");
 
-        var anime = w.Holder.AddComponent<WindowAnimeManager>();
-        anime.MainUI = w.Root;
-        anime.WindowUI = w.Panel;
         var page = w.Holder.AddComponent<PipburstPage>();
         page.MainUI = w.Root;
         page.Link = ctx.Config.Get("pipburstLink");
