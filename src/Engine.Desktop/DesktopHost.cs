@@ -9,9 +9,23 @@ using Raylib_cs;
 
 namespace Kestrow.Engine.Desktop;
 
+/// <summary>A player built into the game that the host lets play (<c>--autoplay</c>, or a script's <c>autoplay on</c>).</summary>
+public interface IAutoplayer
+{
+    /// <summary>Whether it plays; when off it may still watch, so it can take over at any moment.</summary>
+    bool Enabled { get; set; }
+    /// <summary>Runs before each frame is stepped, after the window's input is sampled.</summary>
+    void BeforeStep();
+}
+
 /// <summary>
 /// Runs a game in a real window: samples input, steps the engine, draws the scene, plays sound,
 /// remembers the window size, and plays an automation script when one is given.
+/// <para>
+/// Scripted and autoplayed runs step exactly 1/60 s of game time per drawn frame, so they play out
+/// the same way every time whatever the machine's frame times (a slow frame slows the game down
+/// instead of making it skip).
+/// </para>
 /// </summary>
 public sealed class DesktopHost : IScriptTarget, IDisposable
 {
@@ -56,6 +70,14 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <summary>The text rasterizer, once the host runs.</summary>
     public TextRasterizer? Text => _text;
     public string WindowFilePath => Path.Combine(SaveFolder, SavedFiles.WindowFile);
+    /// <summary>The built-in player, when the game provides one; set before <see cref="Run"/>'s first frame.</summary>
+    public IAutoplayer? Autoplayer { get; set; }
+    /// <summary>Whether each frame advances exactly 1/60 s of game time (scripts and autoplay).</summary>
+    public bool FixedStep => _script != null || Options.Autoplay;
+    /// <summary>For measurements: draw frames as fast as the machine can instead of at the target rate.</summary>
+    public bool Unthrottled { get; set; }
+    /// <summary>For measurements: runs after each presented frame with the frame count and the seconds the frame's work took.</summary>
+    public Action<long, double>? FramePresented { get; set; }
 
     private static void WriteLog(LogEntry e)
     {
@@ -101,7 +123,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 return 1;
             }
             if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
+            if (Autoplayer != null) Autoplayer.Enabled = Options.Autoplay;
+            else if (Options.Autoplay) Host.Log.Warning("Autoplay was asked for, but this scene has no player for it.");
+            if (Unthrottled) Raylib.SetTargetFPS(0);
 
+            long frames = 0;
+            var frameClock = System.Diagnostics.Stopwatch.StartNew();
             bool wasMinimized = false, wasFocused = true;
             while (true)
             {
@@ -110,13 +137,15 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 if (minimized != wasMinimized) { Host.SetPaused(minimized); wasMinimized = minimized; }
                 bool focused = Raylib.IsWindowFocused();
                 if (focused != wasFocused) { Host.SetFocused(focused); wasFocused = focused; }
-                if (Host.Clock.TargetFrameRate != fps) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(FrameRateFor(fps)); }
+                if (Host.Clock.TargetFrameRate != fps && !Unthrottled) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(FrameRateFor(fps)); }
 
-                double dt = Raylib.GetFrameTime();
+                long frameStart = frameClock.ElapsedTicks;
+                double dt = FixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
                 UpdateScreen();
                 _runner?.Advance(Math.Min(dt, Host.Clock.MaxDeltaTime));
                 Input.Sample(Host.Input, PixelsPerPoint(), Host.Screen.Height);
                 if (Input.FullScreenToggleRequested) Host.Screen.FullScreen = !IsFullScreen();
+                Autoplay();
                 Host.Step(dt);
                 ApplyFullScreen();
 
@@ -124,6 +153,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 if (!minimized) DrawFrame();
                 TakeScreenshots();
                 Raylib.EndDrawing();
+                if (FramePresented != null)
+                {
+                    // EndDrawing waits for the target rate; unthrottled, the frame is all work.
+                    FramePresented(++frames, (frameClock.ElapsedTicks - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency);
+                }
                 RememberSize();
                 if (_quitRequested || Host.HasQuit) break;
             }
@@ -145,10 +179,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Host.Screen.Height = WindowSettings.DefaultHeight;
         buildScene(Host);
         if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
+        if (Autoplayer != null) Autoplayer.Enabled = Options.Autoplay;
         for (int i = 0; i < frames && !_quitRequested && !Host.HasQuit; i++)
         {
             _runner?.Advance(HeadlessHost.FrameTime);
             Input.Sample(Host.Input, 1, Host.Screen.Height, fromWindow: false);
+            Autoplay();
             Host.Step(HeadlessHost.FrameTime);
             foreach (var p in _pendingShots) Host.Log.Info($"Screenshot {p} skipped: there is no window.");
             _pendingShots.Clear();
@@ -156,6 +192,18 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Host.Quit();
         Host.Log.Info($"Ran {Host.Clock.FrameCount} frames without a window.");
         return 0;
+    }
+
+    private void Autoplay()
+    {
+        if (Autoplayer == null) return;
+        try { Autoplayer.BeforeStep(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A confused player stops playing; the game goes on for whoever is at the keyboard.
+            Host.Log.Error($"Autoplay stopped: {e}");
+            Autoplayer = null;
+        }
     }
 
     private void DrawFrame()
@@ -248,6 +296,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     void IScriptTarget.Key(Key key) => Input.QueueKey(key);
     void IScriptTarget.Screenshot(string path) => _pendingShots.Add(path);
     void IScriptTarget.Quit() => _quitRequested = true;
+
+    void IScriptTarget.Autoplay(bool on)
+    {
+        if (Autoplayer == null) { Host.Log.Warning("Script: autoplay is not available in this scene."); return; }
+        Autoplayer.Enabled = on;
+        Host.Log.Info(on ? "Script: autoplay on." : "Script: autoplay off.");
+    }
 
     public void Dispose()
     {

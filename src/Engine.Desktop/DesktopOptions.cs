@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? Scene { get; set; }
     /// <summary>Runs this many frames without a window, then exits (<c>--headless-frames N</c>).</summary>
     public int? HeadlessFrames { get; set; }
+    /// <summary>Lets the built-in player play (<c>--autoplay</c>).</summary>
+    public bool Autoplay { get; set; }
     public bool ShowHelp { get; set; }
     /// <summary>The folder saved files go to, filled in by the desktop host once it has found or made it.</summary>
     public string? SaveFolder { get; set; }
@@ -27,13 +29,15 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "Usage: Gyre [options]\n" +
-        "  --script FILE         run the timed steps in FILE (wait S, tap X Y, key NAME, screenshot PATH, quit)\n" +
+        "  --script FILE         run the timed steps in FILE (wait S, tap X Y, key NAME,\n" +
+        "                        screenshot PATH, autoplay on|off, quit)\n" +
         "  --prefs DIR           keep every saved file in DIR\n" +
         "  --language NAME       device language, an English name such as French\n" +
         "  --region CODE         device region, a two-letter code such as FR\n" +
         "  --scene gallery       open the drawing gallery instead of the game\n" +
         "  --headless-frames N   run N frames without a window, then exit\n" +
         "  --fonts DIR           take the font files from DIR\n" +
+        "  --autoplay            let the built-in player play (frames step exactly 1/60 s)\n" +
         "  --help                show this text";
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the user on bad input.</summary>
@@ -78,6 +82,10 @@ public sealed class DesktopOptions
                     o.HeadlessFrames = frames;
                     break;
                 case "--fonts": o.FontsFolder = NonEmpty(name, Value()); break;
+                case "--autoplay":
+                    if (inline != null) throw new FormatException("Option --autoplay takes no value.");
+                    o.Autoplay = true;
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"Unknown option '{a}'.");
             }

@@ -56,7 +56,11 @@ public static class Program
 
         using var desktop = new DesktopHost(options, script);
         GameEntry.ConfigureDesktop?.Invoke(desktop);
-        Action<GameHost> build = host => BuildScene(host, options);
+        Action<GameHost> build = host =>
+        {
+            BuildScene(host, options);
+            if (options.Scene == null && GameEntry.BuildGame != null) desktop.Autoplayer = new Testing.AutoPlayer(host);
+        };
         return options.HeadlessFrames is { } frames ? desktop.RunHeadless(frames, build) : desktop.Run(build);
     }
 

@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Kestrow.Engine.Desktop.Automation;
 
-public enum StepKind { Wait, Tap, Key, Screenshot, Quit }
+public enum StepKind { Wait, Tap, Key, Screenshot, Autoplay, Quit }
 
 /// <summary>One step of a script; <see cref="Line"/> is its line number in the file.</summary>
-public readonly record struct ScriptStep(StepKind Kind, int Line, double Seconds = 0, float X = 0, float Y = 0, Key Key = Key.None, string Path = "");
+public readonly record struct ScriptStep(StepKind Kind, int Line, double Seconds = 0, float X = 0, float Y = 0, Key Key = Key.None, string Path = "", bool On = false);
 
 /// <summary>A script line that cannot be understood.</summary>
 public sealed class ScriptFormatException(int line, string text, string reason)
@@ -17,8 +17,8 @@ public sealed class ScriptFormatException(int line, string text, string reason)
 
 /// <summary>
 /// Timed steps for tests and for checking a build by hand: <c>wait SECONDS</c>, <c>tap X Y</c> (window
-/// pixels from the top-left), <c>key NAME</c>, <c>screenshot PATH</c>, <c>quit</c>; <c>#</c> starts a
-/// comment. The whole file is checked before anything runs.
+/// pixels from the top-left), <c>key NAME</c>, <c>screenshot PATH</c>, <c>autoplay on|off</c>, <c>quit</c>;
+/// <c>#</c> starts a comment. The whole file is checked before anything runs.
 /// </summary>
 public static class AutomationScript
 {
@@ -82,12 +82,16 @@ public static class AutomationScript
                     var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(baseFolder, rest));
                     steps.Add(new ScriptStep(StepKind.Screenshot, no, Path: full));
                     break;
+                case "autoplay":
+                    if (parts.Length != 2 || parts[1].ToLowerInvariant() is not ("on" or "off")) throw Bad("autoplay takes on or off");
+                    steps.Add(new ScriptStep(StepKind.Autoplay, no, On: parts[1].Equals("on", StringComparison.OrdinalIgnoreCase)));
+                    break;
                 case "quit":
                     if (parts.Length != 1) throw Bad("quit takes nothing after it");
                     steps.Add(new ScriptStep(StepKind.Quit, no));
                     break;
                 default:
-                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, screenshot or quit)");
+                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, screenshot, autoplay or quit)");
             }
         }
         return steps;

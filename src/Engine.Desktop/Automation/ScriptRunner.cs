@@ -8,6 +8,8 @@ public interface IScriptTarget
     void Key(Key key);
     /// <summary>Saves the frame being drawn as a PNG file.</summary>
     void Screenshot(string path);
+    /// <summary>Hands play to the built-in player, or takes it back.</summary>
+    void Autoplay(bool on);
     void Quit();
 }
 
@@ -48,6 +50,7 @@ public sealed class ScriptRunner
                     break;
                 case StepKind.Tap: _target.Tap(s.X, s.Y); break;
                 case StepKind.Key: _target.Key(s.Key); break;
+                case StepKind.Autoplay: _target.Autoplay(s.On); break;
                 case StepKind.Screenshot:
                     // The picture is of this frame; later steps wait for the next one so it
                     // shows the state the script reached, not what the next steps do.

@@ -10,7 +10,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(["--script", "s.txt", "--prefs", "/tmp/p", "--language", "French", "--region", "fr",
-            "--scene", "gallery", "--headless-frames", "12", "--fonts=/f"]);
+            "--scene", "gallery", "--headless-frames", "12", "--fonts=/f", "--autoplay"]);
         Assert.Equal("s.txt", o.ScriptPath);
         Assert.Equal("/tmp/p", o.PrefsFolder);
         Assert.Equal("French", o.Language);
@@ -18,7 +18,9 @@ public class CommandLineTests
         Assert.Equal("gallery", o.Scene);
         Assert.Equal(12, o.HeadlessFrames);
         Assert.Equal("/f", o.FontsFolder);
+        Assert.True(o.Autoplay);
         Assert.Null(DesktopOptions.Parse([]).ScriptPath);
+        Assert.False(DesktopOptions.Parse([]).Autoplay);
     }
 
     [Theory]
@@ -29,6 +31,7 @@ public class CommandLineTests
     [InlineData("--headless-frames -3", "whole number")]
     [InlineData("--headless-frames lots", "whole number")]
     [InlineData("--region FRA", "two-letter")]
+    [InlineData("--autoplay=yes", "takes no value")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(line.Split(' ')));
@@ -38,15 +41,16 @@ public class CommandLineTests
     [Fact]
     public void A_script_reads_every_step_and_skips_comments()
     {
-        var steps = AutomationScript.Parse("# warm up\n\nwait 0.5\ntap 10 20.5  # the button\nkey space\nkey F11\nkey q\nscreenshot shots/a b.png\nquit\n", "/base");
+        var steps = AutomationScript.Parse("# warm up\n\nwait 0.5\ntap 10 20.5  # the button\nkey space\nkey F11\nkey q\nscreenshot shots/a b.png\nautoplay ON\nautoplay off\nquit\n", "/base");
         Assert.Equal(
-            [StepKind.Wait, StepKind.Tap, StepKind.Key, StepKind.Key, StepKind.Key, StepKind.Screenshot, StepKind.Quit],
+            [StepKind.Wait, StepKind.Tap, StepKind.Key, StepKind.Key, StepKind.Key, StepKind.Screenshot, StepKind.Autoplay, StepKind.Autoplay, StepKind.Quit],
             steps.Select(s => s.Kind));
         Assert.Equal(0.5, steps[0].Seconds);
         Assert.Equal((10f, 20.5f), (steps[1].X, steps[1].Y));
         Assert.Equal([Key.Space, Key.F11, Key.Q], steps.Where(s => s.Kind == StepKind.Key).Select(s => s.Key));
         Assert.Equal(Path.GetFullPath("/base/shots/a b.png"), steps[5].Path);
-        Assert.Equal(9, steps[6].Line);
+        Assert.Equal([true, false], steps.Where(s => s.Kind == StepKind.Autoplay).Select(s => s.On));
+        Assert.Equal(11, steps[8].Line);
     }
 
     [Theory]
@@ -57,6 +61,8 @@ public class CommandLineTests
     [InlineData("\n\ntap 5", 3, "tap 5")]
     [InlineData("tap x 5", 1, "tap x 5")]
     [InlineData("key HOME", 1, "key HOME")]
+    [InlineData("autoplay", 1, "autoplay")]
+    [InlineData("autoplay maybe", 1, "autoplay maybe")]
     [InlineData("screenshot", 1, "screenshot")]
     [InlineData("quit now", 1, "quit now")]
     public void A_bad_line_is_named_with_its_number_and_text(string script, int line, string text)
@@ -73,6 +79,7 @@ public class CommandLineTests
         public void Tap(float x, float y) => Done.Add($"tap {x} {y}");
         public void Key(Key key) => Done.Add($"key {key}");
         public void Screenshot(string path) => Done.Add($"shot {Path.GetFileName(path)}");
+        public void Autoplay(bool on) => Done.Add(on ? "autoplay on" : "autoplay off");
         public void Quit() => Done.Add("quit");
     }
 
@@ -80,7 +87,7 @@ public class CommandLineTests
     public void Steps_run_in_order_and_waits_hold_the_rest_back()
     {
         var r = new Recorder();
-        var runner = new ScriptRunner(AutomationScript.Parse("tap 1 2\nwait 0.05\nkey ENTER\nscreenshot a.png\nwait 0\ntap 3 4\nquit\ntap 9 9"), r);
+        var runner = new ScriptRunner(AutomationScript.Parse("tap 1 2\nwait 0.05\nkey ENTER\nscreenshot a.png\nwait 0\ntap 3 4\nautoplay on\nquit\ntap 9 9"), r);
         runner.Advance(0);
         Assert.Equal(["tap 1 2"], r.Done);
         runner.Advance(1 / 60.0);
@@ -91,10 +98,10 @@ public class CommandLineTests
         Assert.Equal(["tap 1 2", "key Enter", "shot a.png"], r.Done);
         Assert.False(runner.Finished);
         runner.Advance(1 / 60.0);
-        Assert.Equal(["tap 1 2", "key Enter", "shot a.png", "tap 3 4", "quit"], r.Done);
+        Assert.Equal(["tap 1 2", "key Enter", "shot a.png", "tap 3 4", "autoplay on", "quit"], r.Done);
         Assert.True(runner.Finished);
         runner.Advance(1);
-        Assert.Equal(5, r.Done.Count);
+        Assert.Equal(6, r.Done.Count);
     }
 
     [Theory]

@@ -64,6 +64,19 @@ public sealed class DesktopWindowTests : IClassFixture<XServer>, IDisposable
         Assert.True(File.Exists(Path.Combine(prefs, SavedFiles.PreferencesFile)));
     }
 
+    [Fact]
+    public void Autoplay_from_the_command_line_leaves_the_intro_and_wins_levels()
+    {
+        var prefs = Path.Combine(_dir, "autoplay");
+        // 40 s of play: the first levels take a few seconds each, slides included.
+        var r = GyreProcess.Run(["--headless-frames", "2400", "--autoplay", "--prefs", prefs]);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.DoesNotContain("Exception", r.Errors);
+        Assert.DoesNotContain("Autoplay stopped", r.Errors);
+        var store = new Kestrow.Engine.FilePreferenceStore(Path.Combine(prefs, SavedFiles.PreferencesFile), new GameLog());
+        Assert.True(store.GetInt("LEVEL_PLAYED", 1) >= 4, $"only reached level {store.GetInt("LEVEL_PLAYED", 1)}\n{r.Errors}");
+    }
+
     private static SKColor ToSk(Color c) => new((byte)Math.Round(c.R * 255), (byte)Math.Round(c.G * 255), (byte)Math.Round(c.B * 255));
 
     private static bool Near(SKColor a, SKColor b, int tolerance) =>
