@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Kestrow.Engine;
+using Kestrow.Engine.Desktop;
 using Kestrow.Engine.Storage;
 using Kestrow.Gyre.Ads.Desktop;
 using Kestrow.Gyre.Services;
@@ -131,10 +132,23 @@ public class CrashSafetyTests
             return int.Parse(s.Pending[^1].Title.AsSpan(1), CultureInfo.InvariantCulture);
         });
 
+    // The size is the only thing the file holds, so the version is written into it.
+    private static readonly SavedFile Window = new("window size",
+        (fs, log, v) => new WindowSettings(WindowSettings.MinWidth + v, WindowSettings.MinHeight + v).Save(Folder + "/window.json", log, fs),
+        (fs, log) =>
+        {
+            if (!fs.Exists(Folder + "/window.json")) return null;
+            var s = WindowSettings.Load(Folder + "/window.json", log, fs);
+            Assert.Equal(s.Width - WindowSettings.MinWidth, s.Height - WindowSettings.MinHeight);
+            return s.Width - WindowSettings.MinWidth;
+        });
+
+    private static readonly SavedFile[] Kinds = [Prefs, Consent, Reminders, Window];
+
     public static TheoryData<string, SaveStep> Cases()
     {
         var data = new TheoryData<string, SaveStep>();
-        foreach (var f in new[] { Prefs, Consent, Reminders })
+        foreach (var f in Kinds)
             foreach (var step in Enum.GetValues<SaveStep>()) data.Add(f.Name, step);
         return data;
     }
@@ -143,7 +157,7 @@ public class CrashSafetyTests
     [MemberData(nameof(Cases))]
     public void A_save_that_fails_after_any_of_its_steps_leaves_the_old_or_the_new_file_whole(string file, SaveStep step)
     {
-        var kind = new[] { Prefs, Consent, Reminders }.Single(f => f.Name == file);
+        var kind = Kinds.Single(f => f.Name == file);
         var fs = new FaultyFileSystem();
         var log = new GameLog();
         kind.Save(fs, log, 7);
@@ -152,14 +166,15 @@ public class CrashSafetyTests
         fs.FailAfter = step;
         kind.Save(fs, log, 8);
         Assert.Equal(1, fs.Failures);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("injected failure", StringComparison.Ordinal));
+        // Losing the window size is only a warning; losing anything else is an error.
+        Assert.Contains(log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains("injected failure", StringComparison.Ordinal));
 
         // The next run reads whichever version the steps left complete on the disk, never defaults.
         var reload = new GameLog();
         int? seen = kind.Load(fs, reload);
         int expected = step is SaveStep.Write or SaveStep.Flush ? 7 : 8;
         Assert.Equal(expected, seen);
-        Assert.DoesNotContain(reload.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(reload.Entries, e => e.Level != LogLevel.Info);
 
         // And the save after the fault goes through.
         kind.Save(fs, log, 9);
@@ -239,6 +254,11 @@ public class CrashSafetyTests
             journalChecked += Encoding.UTF8.GetByteCount(added.AsSpan(0, end + 1));
         }
         Assert.InRange(lastGen, saved, saved + 1);
+
+        var window = WindowSettings.Load(SaveLoop.WindowPath(folder), log);
+        int wv = window.Width - WindowSettings.MinWidth;
+        Assert.Equal(wv, window.Height - WindowSettings.MinHeight);
+        Assert.True(wv == SaveLoop.WindowVersion(saved) || wv == SaveLoop.WindowVersion(saved + 1), $"round {round}: window size {window} after {saved}");
         Assert.True(log.Entries.Count == 0, $"round {round}: " + string.Join(" | ", log.Entries.Select(e => e.Message)));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrow.Engine;
+using Kestrow.Engine.Desktop;
 using Kestrow.Gyre.Ads.Desktop;
 using Kestrow.Gyre.Services;
 using Kestrow.Gyre.Services.Desktop;
@@ -19,6 +20,9 @@ public static class SaveLoop
     public static string PrefsPath(string folder) => Path.Combine(folder, "prefs.json");
     public static string RemindersPath(string folder) => Path.Combine(folder, DesktopNotificationService.FileName);
     public static string AnalyticsPath(string folder) => Path.Combine(folder, JsonLinesAnalytics.FileName);
+    public static string WindowPath(string folder) => Path.Combine(folder, SavedFiles.WindowFile);
+    /// <summary>The generation as a window size holds it (sizes stay within what a screen can be).</summary>
+    public static int WindowVersion(int gen) => gen % 10000;
 
     public static int Run(string folder)
     {
@@ -44,6 +48,8 @@ public static class SaveLoop
             reminders.CancelAll();
             reminders.Schedule(new Reminder("gen " + gen.ToString(CultureInfo.InvariantCulture), "text", first.AddMinutes(gen)), Channel);
             analytics.LogEvent("gen", "n", gen);
+            int w = WindowVersion(gen);
+            new WindowSettings(WindowSettings.MinWidth + w, WindowSettings.MinHeight + w).Save(WindowPath(folder), log);
             Console.WriteLine("saved " + gen.ToString(CultureInfo.InvariantCulture));
         }
     }
