@@ -46,6 +46,7 @@ public static class GameBenchmarks
     {
         using var g = Start(BusyLevel);
         var bot = new Bot(g.Host) { CloseWindows = true };
+        var recorder = g.Audio;
         const int warmupFrames = 6000, samples = 20000;
         var times = new double[samples];
         long allocated = 0;
@@ -55,6 +56,9 @@ public static class GameBenchmarks
         {
             while (n < samples)
             {
+                // The harness's device keeps a list of every sound for tests to read; a real device
+                // keeps none, so the list is emptied outside the measured frame.
+                recorder.Played.Clear();
                 bot.Think();
                 bool playing = !g.Game.isGameOver;
                 int buildsBefore = builds;

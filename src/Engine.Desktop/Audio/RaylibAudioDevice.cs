@@ -41,6 +41,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public bool IsMusic;
         public bool Real;
         public double Position; // seconds played, for the silent model
+
+        public void Reset()
+        {
+            Voice = null; Clip = null; Alias = -1; Sound = default; Music = default;
+            IsMusic = false; Real = false; Position = 0;
+        }
     }
 
     public RaylibAudioDevice(GameLog log, bool open = true)
@@ -108,7 +114,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Start(Voice voice)
     {
-        var st = new VoiceState { Voice = voice };
+        // A one-shot started again brings back its old state; nothing else holds it once it is not real.
+        var st = voice.DeviceHandle as VoiceState;
+        if (st == null || st.Real) st = new VoiceState();
+        else st.Reset();
+        st.Voice = voice;
         voice.DeviceHandle = st;
         voice.Paused = false;
         voice.Stopped = false;
@@ -130,7 +140,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         var d = Data(voice.Clip);
         if (d == null || !d.HasBase) return;
         int slot = PickAlias(d);
-        if (d.Owners[slot] is { } previous) { previous.Real = false; if (previous.Voice != null) previous.Voice.Stopped = true; }
+        if (d.Owners[slot] is { } previous)
+        {
+            // The copy is handed on: its old voice is over, and the device lets go of it.
+            previous.Real = false;
+            if (previous.Voice != null) { previous.Voice.Stopped = true; _voices.Remove(previous.Voice); }
+        }
         d.Owners[slot] = st;
         st.Clip = d;
         st.Alias = slot;

@@ -15,11 +15,21 @@ public sealed class AudioClip
     public object? DeviceHandle { get; set; }
 }
 
-/// <summary>One sound playing on the device.</summary>
+/// <summary>
+/// One sound playing on the device. A device marks a voice <see cref="Stopped"/> once it has let go of
+/// it; only then may its source start it again for another one-shot.
+/// </summary>
 public sealed class Voice
 {
     internal Voice(AudioClip clip, float volume, bool loop) { Clip = clip; Volume = volume; Loop = loop; }
-    public AudioClip Clip { get; }
+
+    /// <summary>Readies a stopped one-shot for its next sound (the device's handle is kept for it to reuse).</summary>
+    internal void Reuse(AudioClip clip, float volume)
+    {
+        Clip = clip; Volume = volume; Paused = false; Stopped = false; Position = 0;
+    }
+
+    public AudioClip Clip { get; private set; }
     public float Volume { get; set; }
     public bool Loop { get; }
     public bool Paused { get; set; }
@@ -93,9 +103,11 @@ public sealed class RecordingAudioDevice : IAudioDevice
 /// </summary>
 public sealed class AudioSource : Component, IEngineComponent
 {
+    private const int MaxSpareVoices = 8;
     private Voice? _main;
     private readonly List<Voice> _oneShots = new();
-    private Predicate<Voice>? _finished;
+    // Finished one-shots, kept so a source that fires sound after sound allocates nothing.
+    private readonly List<Voice> _spare = new();
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -118,8 +130,24 @@ public sealed class AudioSource : Component, IEngineComponent
     public void PlayOneShot(AudioClip? clip, float volume = 1)
     {
         if (clip == null) return;
-        _oneShots.RemoveAll(_finished ??= v => !Device.IsPlaying(v) && !v.Paused);
-        var v = new Voice(clip, volume * Volume, false);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var done = _oneShots[i];
+            if (done.Paused || Device.IsPlaying(done)) continue;
+            _oneShots.RemoveAt(i);
+            if (_spare.Count < MaxSpareVoices) _spare.Add(done);
+        }
+        Voice? v = null;
+        for (int i = 0; i < _spare.Count; i++)
+        {
+            // A finished voice the device has not yet let go of stays spare until it has.
+            if (!_spare[i].Stopped) continue;
+            v = _spare[i];
+            _spare.RemoveAt(i);
+            v.Reuse(clip, volume * Volume);
+            break;
+        }
+        v ??= new Voice(clip, volume * Volume, false);
         _oneShots.Add(v);
         Start(v);
     }
@@ -133,7 +161,11 @@ public sealed class AudioSource : Component, IEngineComponent
     public void Stop()
     {
         if (_main != null) { Device.Stop(_main); _main = null; }
-        foreach (var v in _oneShots) Device.Stop(v);
+        foreach (var v in _oneShots)
+        {
+            Device.Stop(v);
+            if (_spare.Count < MaxSpareVoices) _spare.Add(v);
+        }
         _oneShots.Clear();
     }
 

@@ -24,6 +24,8 @@ public sealed class GameHost
         Prefs = prefs ?? new MemoryPreferenceStore();
         Audio = audio ?? new RecordingAudioDevice(() => Clock.RealTimeSinceStartup);
         Tweens = new TweenRunner(deferNewTweens: true) { OnError = e => ReportException(null, e) };
+        // A game frame runs a few dozen tweens; the room is made once, before play.
+        Tweens.Reserve(256);
         Scheduler = new Scheduler(this);
         Contacts = new ContactSystem(this);
         Ui = new UiEvents(this);

@@ -49,8 +49,10 @@ internal sealed class TweenCore
     public int Vibrato;
     public bool Snapping, FadeOut;
     public Vector3[]? ShakePoints;
-    public readonly List<TweenCore> Children = new();
-    public readonly List<float> ChildStarts = new();
+    // Sized when the core is made: any pooled core may come back as a sequence, and its first steps
+    // should not allocate mid-game.
+    public readonly List<TweenCore> Children = new(4);
+    public readonly List<float> ChildStarts = new(4);
     public int CompletedCycles;
     public int SequenceCycle;
     /// <summary>Whole cycles of an incremental sequence already played, added to a part's value.</summary>
@@ -231,6 +233,18 @@ public sealed class TweenRunner
 
     /// <summary>Default settings (OutQuad default curve, recycling on).</summary>
     public void Init() { }
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> tweens at once ahead of time, so play that stays under
+    /// it never allocates for a tween.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        for (int i = _pool.Count + _active.Count; i < count; i++) _pool.Push(new TweenCore());
+        if (_active.Capacity < count) _active.Capacity = count;
+        if (_laneCandidates.Capacity < count) _laneCandidates.Capacity = count;
+        if (_lanes.Length < count) Array.Resize(ref _lanes, count);
+    }
 
     public int ActiveCount
     {

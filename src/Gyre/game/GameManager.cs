@@ -307,14 +307,20 @@ public sealed class GameManager : MonobehaviourHelper
     private (Action Update, Action Complete) FlightOf(ArrowManager arrow)
     {
         if (_flights.TryGetValue(arrow, out var f)) return f;
+        // Made apart from the lookup: the closure's captures would otherwise be allocated on every shot.
+        f = MakeFlight(arrow);
+        _flights[arrow] = f;
+        return f;
+    }
+
+    private (Action Update, Action Complete) MakeFlight(ArrowManager arrow)
+    {
         var t = arrow.Transform;
-        f = (() =>
+        return (() =>
         {
             playerCanShoot = false;
             if (isGameOver) Tweens.KillTarget(t);
         }, () => Arrived(arrow));
-        _flights[arrow] = f;
-        return f;
     }
 
     private void Arrived(ArrowManager arrow)

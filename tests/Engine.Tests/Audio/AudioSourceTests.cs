@@ -13,10 +13,11 @@ public class AudioSourceTests
     {
         public readonly RecordingAudioDevice Inner;
         public readonly List<string> Calls = new();
+        public readonly List<Voice> Started = new();
         public SpyDevice(Clock clock) => Inner = new RecordingAudioDevice(() => clock.RealTimeSinceStartup);
         public bool Available => true;
         public void Prepare(AudioClip clip) => Inner.Prepare(clip);
-        public void Start(Voice v) { Calls.Add("start " + v.Clip.Name); Inner.Start(v); }
+        public void Start(Voice v) { Calls.Add("start " + v.Clip.Name); Started.Add(v); Inner.Start(v); }
         public void Stop(Voice v) { Calls.Add("stop " + v.Clip.Name); Inner.Stop(v); }
         public void Pause(Voice v) { Calls.Add("pause " + v.Clip.Name); Inner.Pause(v); }
         public void Resume(Voice v) { Calls.Add("resume " + v.Clip.Name); Inner.Resume(v); }
@@ -104,6 +105,40 @@ public class AudioSourceTests
         src.Play();
         src.PlayOneShot(Shot);
         Assert.Equal(4, dev.Inner.Played.Count);
+    }
+
+    [Fact]
+    public void A_one_shot_voice_is_used_again_only_once_the_device_has_let_go_of_it()
+    {
+        var (w, src, dev) = Rig();
+        src.PlayOneShot(Shot);
+        var first = dev.Started[0];
+        w.Step(6);
+        // Still sounding: the next one-shot gets a voice of its own and both play.
+        src.PlayOneShot(Half, 0.5f);
+        Assert.NotSame(first, dev.Started[1]);
+        w.Step(6);
+        Assert.True(first.Stopped);
+
+        src.PlayOneShot(Tune, 0.25f);
+        Assert.Same(first, dev.Started[2]);
+        Assert.Equal(("tune", 0.25f, false, false), (first.Clip.Name, first.Volume, first.Stopped, first.Paused));
+        Assert.True(dev.IsPlaying(first));
+        Assert.True(dev.IsPlaying(dev.Started[1]));
+        // It plays the new clip for the new clip's length.
+        w.Step(59);
+        Assert.True(dev.IsPlaying(first));
+        w.Step();
+        Assert.False(dev.IsPlaying(first));
+
+        // Voices cut by Stop come back too, and what was played stays on record as it was.
+        src.PlayOneShot(Shot);
+        src.Stop();
+        src.PlayOneShot(Shot);
+        Assert.Equal(5, dev.Started.Count);
+        Assert.Contains(dev.Started[4], dev.Started.Take(4));
+        Assert.Equal(2, dev.Started.Distinct().Count());
+        Assert.Equal(new[] { "shot", "half", "tune", "shot", "shot" }, dev.Inner.Played.Select(p => p.Clip));
     }
 
     [Fact]
