@@ -22,14 +22,17 @@ public interface IAutoplayer
 /// Runs a game in a real window: samples input, steps the engine, draws the scene, plays sound,
 /// remembers the window size, and plays an automation script when one is given.
 /// <para>
-/// Scripted and autoplayed runs step exactly 1/60 s of game time per drawn frame, so they play out
-/// the same way every time whatever the machine's frame times (a slow frame slows the game down
-/// instead of making it skip).
+/// Scripted and autoplayed runs step exactly 1/60 s of game time per drawn frame and draw from a
+/// random source with a fixed seed, so they play out the same way every time whatever the machine's
+/// frame times (a slow frame slows the game down instead of making it skip).
 /// </para>
 /// </summary>
 public sealed class DesktopHost : IScriptTarget, IDisposable
 {
     public const string WindowTitle = "Gyre";
+
+    /// <summary>Seed of the game's random source in scripted and autoplayed runs.</summary>
+    public const int FixedSeed = 20251223;
 
     private readonly IReadOnlyList<ScriptStep>? _script;
     private readonly List<string> _pendingShots = new();
@@ -50,6 +53,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder);
         options.SaveFolder = SaveFolder;
         Host.Prefs = new FilePreferenceStore(Path.Combine(SaveFolder, SavedFiles.PreferencesFile), Host.Log);
+        // The ring's turns are drawn from this source; a script's taps only mean the same thing twice
+        // when the turns repeat.
+        if (FixedStep) Host.Random = new Random(FixedSeed);
 
         var locale = SystemLocale.FromEnvironment();
         var language = options.Language ?? locale.Language;

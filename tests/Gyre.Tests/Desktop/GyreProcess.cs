@@ -19,7 +19,7 @@ public static class GyreProcess
         return "dotnet";
     }
 
-    public static Result Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90)
+    public static Result Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -32,6 +32,7 @@ public static class GyreProcess
         psi.Environment["LC_ALL"] = "C.UTF-8";
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();

@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# Plays tools/whole-game/whole-game.txt in the game's window, records what it plays through ALSA, and
+# leaves the screenshots, the recording (capture.wav), the game's log and the check report in a folder.
+# It runs the whole-game check of the test suite (tests/Gyre.Tests/Desktop/WholeGameTests.cs), so the
+# pictures are also checked by their pixels and the sounds searched for in the recording.
+#
+#   tools/whole-game/run.sh [FOLDER]      (default: $TMPDIR/gyre-whole-game, /tmp when TMPDIR is unset)
+#
+# With DISPLAY set the game plays on that screen (it needs to be at least 1020 pixels tall for the
+# 540 x 960 window; leave the mouse alone while it plays); without it a private Xvfb is started.
+set -euo pipefail
+
+repo=$(cd "$(dirname "$0")/../.." && pwd)
+out=$(realpath -m "${1:-${TMPDIR:-/tmp}/gyre-whole-game}")
+
+xvfb_pid=
+cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
+trap cleanup EXIT
+
+if [ -z "${DISPLAY:-}" ]; then
+  command -v Xvfb >/dev/null 2>&1 || { echo "run.sh: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)" >&2; exit 1; }
+  for n in $(seq 90 189); do
+    [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
+    Xvfb ":$n" -screen 0 1024x1280x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    if [ -e "/tmp/.X11-unix/X$n" ]; then export DISPLAY=":$n"; break; fi
+    kill "$xvfb_pid" 2>/dev/null || true
+    xvfb_pid=
+  done
+  [ -n "${DISPLAY:-}" ] || { echo "run.sh: no Xvfb display could be started" >&2; exit 1; }
+  echo "run.sh: playing on a private Xvfb at $DISPLAY"
+fi
+
+export GYRE_WHOLE_GAME_OUT="$out" GYRE_WHOLE_GAME_DISPLAY="$DISPLAY"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+status=0
+dotnet test "$repo/tests/Gyre.Tests" --filter "FullyQualifiedName~WholeGameTests" || status=$?
+
+if [ -f "$out/report.txt" ]; then cat "$out/report.txt"; fi
+echo
+echo "Screenshots, capture.wav (16-bit stereo, 48 kHz), game-log.txt and report.txt are in $out"
+exit $status
