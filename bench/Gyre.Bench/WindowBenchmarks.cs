@@ -50,7 +50,7 @@ public static class WindowBenchmarks
             yield return ("window.bareLaunchMs", Math.Round(bareLaunch, 1));
             yield return ("window.launchRatioToBareRaylib", Math.Round(gameLaunch / bareLaunch, 3));
 
-            int warmup = quick ? 300 : 600, samples = quick ? 600 : 2000, rounds = quick ? 1 : 3;
+            int warmup = quick ? 300 : 600, samples = quick ? 600 : 2000, rounds = 3;
             var gameFrames = new List<double>();
             var bareFrames = new List<double>();
             Dictionary<string, double> drawn = new();
