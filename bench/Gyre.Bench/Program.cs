@@ -8,12 +8,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The window figures run parts of this program as child processes.
+        if (WindowBenchmarks.RunChild(args) is { } childExit) return childExit;
         bool headless = args.Contains("--headless");
         bool quick = args.Contains("--quick");
         var results = new SortedDictionary<string, double>(StringComparer.Ordinal);
         foreach (var (k, v) in EngineBenchmarks.Run()) results[k] = v;
         foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
         foreach (var (k, v) in GameBenchmarks.Run(fullBotRun: !quick)) results[k] = v;
+        if (!headless) foreach (var (k, v) in WindowBenchmarks.Run(quick)) results[k] = v;
         Console.WriteLine(JsonSerializer.Serialize(results));
         return 0;
     }

@@ -52,7 +52,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Host.Log.Sink = WriteLog;
         SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder);
         options.SaveFolder = SaveFolder;
-        Host.Prefs = new FilePreferenceStore(Path.Combine(SaveFolder, SavedFiles.PreferencesFile), Host.Log);
         // The ring's turns are drawn from this source; a script's taps only mean the same thing twice
         // when the turns repeat.
         if (FixedStep) Host.Random = new Random(FixedSeed);
@@ -64,6 +63,15 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         // An override is taken as typed: region codes are compared letter for letter.
         Host.Platform.RegionCode = options.Region ?? locale.Region;
         Host.TextLocale = options.Language != null ? SystemLocale.TextLocaleFor(language) : locale.TextLocale;
+    }
+
+    /// <summary>
+    /// Reads the preferences and the device identifier, just before the scene is built: with a
+    /// window, on the thread that builds it while the window opens.
+    /// </summary>
+    private void LoadSavedFiles()
+    {
+        Host.Prefs = new FilePreferenceStore(Path.Combine(SaveFolder, SavedFiles.PreferencesFile), Host.Log);
         Host.Platform.DeviceId = DeviceId.LoadOrCreate(Path.Combine(SaveFolder, DeviceId.FileName), Host.Log);
     }
 
@@ -82,6 +90,10 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public bool FixedStep => _script != null || Options.Autoplay;
     /// <summary>For measurements: draw frames as fast as the machine can instead of at the target rate.</summary>
     public bool Unthrottled { get; set; }
+    /// <summary>What the last frame drew.</summary>
+    public DrawCounts LastDrawCounts => _renderer?.LastFrame ?? default;
+    /// <summary>Start of the line <c>--report-first-frame</c> prints, followed by the clock reading and the draw counts.</summary>
+    public const string FirstFrameReport = "first frame presented at";
     /// <summary>For measurements: runs after each presented frame with the frame count and the seconds the frame's work took.</summary>
     public Action<long, double>? FramePresented { get; set; }
 
@@ -100,32 +112,43 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Host.Log.Error($"The window cannot be opened: {problem}.");
             return 1;
         }
+        // Opening the window takes most of the start; what needs no window is done meanwhile on other
+        // threads: the fonts (the text library looks through the system's font folders once) and the
+        // sound device and the scene. Nothing in the scene draws or reads the window before the first
+        // frame, and nothing on this thread logs until both are done.
+        var fonts = Task.Run(LoadFonts);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         _windowSize = WindowSettings.Load(WindowFilePath, Host.Log);
+        Host.Screen.Width = _windowSize.Width;
+        Host.Screen.Height = _windowSize.Height;
+        var scene = Task.Run(() => OpenAudioAndBuild(buildScene));
         Raylib.InitWindow(_windowSize.Width, _windowSize.Height, WindowTitle);
-        if (!Raylib.IsWindowReady())
-        {
-            Host.Log.Error("The window could not be opened (is a display available?).");
-            return 1;
-        }
+        bool windowReady = Raylib.IsWindowReady();
         try
         {
-            Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-            Raylib.SetExitKey(KeyboardKey.Null);
-            FitToMonitor();
+            if (windowReady)
+            {
+                Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+                Raylib.SetExitKey(KeyboardKey.Null);
+                FitToMonitor();
+            }
+            var sceneError = scene.GetAwaiter().GetResult();
+            (_text, var fontLog) = fonts.GetAwaiter().GetResult();
+            foreach (var e in fontLog.Entries) Host.Log.Write(e.Level, e.Message);
+            if (!windowReady)
+            {
+                Host.Log.Error("The window could not be opened (is a display available?).");
+                return 1;
+            }
             int fps = Host.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(FrameRateFor(fps));
-
-            _audio = new RaylibAudioDevice(Host.Log);
-            Host.Audio = _audio;
-            _text = new TextRasterizer(Options.FontsFolder, Host.Log);
             _renderer = new SceneRenderer(Host, _text);
             UpdateScreen();
-            try { buildScene(Host); }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            if (sceneError != null)
             {
-                Host.Log.Error($"The scene could not be built: {e}");
+                Host.Log.Error($"The scene could not be built: {sceneError}");
                 return 1;
             }
             if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
@@ -159,11 +182,14 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 if (!minimized) DrawFrame();
                 TakeScreenshots();
                 Raylib.EndDrawing();
-                if (FramePresented != null)
+                if (++frames == 1 && Options.ReportFirstFrame)
                 {
-                    // EndDrawing waits for the target rate; unthrottled, the frame is all work.
-                    FramePresented(++frames, (frameClock.ElapsedTicks - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency);
+                    // The launch benchmark compares this clock reading with the one taken when it started the process.
+                    Console.Out.WriteLine($"{FirstFrameReport} {System.Diagnostics.Stopwatch.GetTimestamp()} {LastDrawCounts}");
+                    Console.Out.Flush();
                 }
+                // EndDrawing waits for the target rate; unthrottled, the frame is all work.
+                FramePresented?.Invoke(frames, (frameClock.ElapsedTicks - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency);
                 RememberSize();
                 if (_quitRequested || Host.HasQuit) break;
             }
@@ -174,7 +200,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         finally
         {
             Dispose();
-            Raylib.CloseWindow();
+            if (windowReady) Raylib.CloseWindow();
         }
     }
 
@@ -183,6 +209,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         Host.Screen.Width = WindowSettings.DefaultWidth;
         Host.Screen.Height = WindowSettings.DefaultHeight;
+        LoadSavedFiles();
         buildScene(Host);
         if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
         if (Autoplayer != null) Autoplayer.Enabled = Options.Autoplay;
@@ -198,6 +225,29 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Host.Quit();
         Host.Log.Info($"Ran {Host.Clock.FrameCount} frames without a window.");
         return 0;
+    }
+
+    private (TextRasterizer, GameLog) LoadFonts()
+    {
+        // Lines are kept and written once the window is open, so two threads never log at once.
+        var log = new GameLog();
+        var text = new TextRasterizer(Options.FontsFolder, log);
+        // The first text drawn pays for the shaper's and rasterizer's one-time set-up; pay it here
+        // rather than in the first frame.
+        text.Render(new TextRequest("Gyre 0123456789", 24));
+        text.Render(new TextRequest("Gyre 0123456789", 24, Bold: true));
+        return (text, log);
+    }
+
+    /// <summary>Opens the sound device and builds the scene; the scene's failure is returned, not thrown.</summary>
+    private Exception? OpenAudioAndBuild(Action<GameHost> buildScene)
+    {
+        LoadSavedFiles();
+        _audio = new RaylibAudioDevice(Host.Log);
+        Host.Audio = _audio;
+        try { buildScene(Host); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return e; }
+        return null;
     }
 
     private void Autoplay()

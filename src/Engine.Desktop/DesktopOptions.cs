@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public int? HeadlessFrames { get; set; }
     /// <summary>Lets the built-in player play (<c>--autoplay</c>).</summary>
     public bool Autoplay { get; set; }
+    /// <summary>Prints the clock reading and what was drawn once the first frame is on screen (<c>--report-first-frame</c>).</summary>
+    public bool ReportFirstFrame { get; set; }
     public bool ShowHelp { get; set; }
     /// <summary>The folder saved files go to, filled in by the desktop host once it has found or made it.</summary>
     public string? SaveFolder { get; set; }
@@ -38,6 +40,7 @@ public sealed class DesktopOptions
         "  --headless-frames N   run N frames without a window, then exit\n" +
         "  --fonts DIR           take the font files from DIR\n" +
         "  --autoplay            let the built-in player play (frames step exactly 1/60 s)\n" +
+        "  --report-first-frame  print the clock reading when the first frame is on screen\n" +
         "  --help                show this text";
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the user on bad input.</summary>
@@ -85,6 +88,10 @@ public sealed class DesktopOptions
                 case "--autoplay":
                     if (inline != null) throw new FormatException("Option --autoplay takes no value.");
                     o.Autoplay = true;
+                    break;
+                case "--report-first-frame":
+                    if (inline != null) throw new FormatException("Option --report-first-frame takes no value.");
+                    o.ReportFirstFrame = true;
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"Unknown option '{a}'.");

@@ -24,11 +24,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly GameHost _host;
     private readonly TextureStore _textures;
     private readonly TextTextureCache _texts;
+    private TextureAtlas? _atlas;
+    private long _frames;
     private readonly List<(int Order, int Seq, Component Item)> _world = new();
     private readonly List<(int Order, int Seq, Canvas Canvas)> _canvases = new();
     private readonly Dictionary<Graphic, float> _tints = new();
     private int _seq;
     private int _w, _h;
+    private DrawCounts _counts;
 
     public SceneRenderer(GameHost host, TextRasterizer rasterizer)
     {
@@ -41,6 +44,8 @@ public sealed class SceneRenderer : IDisposable
     public TextureStore Textures => _textures;
     /// <summary>The colour the last frame was cleared with.</summary>
     public EngineColor LastBackground { get; private set; } = EngineColor.Black;
+    /// <summary>What the last frame drew.</summary>
+    public DrawCounts LastFrame { get; private set; }
 
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
     /// <param name="pixelsPerPoint">Framebuffer pixels per window point (above 1 on HiDPI screens).</param>
@@ -48,14 +53,21 @@ public sealed class SceneRenderer : IDisposable
     {
         _w = _host.Screen.Width;
         _h = _host.Screen.Height;
+        _counts = default;
         var scene = _host.Scene;
         if (scene != null) _host.Ui.Layout();
         var camera = scene != null ? FindCamera(scene) : null;
         LastBackground = camera?.BackgroundColor ?? EngineColor.Black;
         Raylib.ClearBackground(ToRl(LastBackground.WithAlpha(1), 1));
 
+        // Texts and shapes share one texture, so they batch together whatever their order. Making it
+        // takes a while, so it waits until the first frame is on screen; that frame's texts keep
+        // textures of their own.
+        if (_atlas == null && _frames > 0) _texts.Atlas = _atlas = new TextureAtlas();
+        _frames++;
         // Shapes are drawn with either winding.
         Rlgl.DisableBackfaceCulling();
+        if (_atlas is { Valid: true }) SmoothShapes.UseTexture(_atlas.Texture.Id, _atlas.WhiteUv);
         Rlgl.PushMatrix();
         if (MathF.Abs(pixelsPerPoint - 1) > 1e-4f) Rlgl.Scalef(1 / pixelsPerPoint, 1 / pixelsPerPoint, 1);
         if (scene != null)
@@ -64,7 +76,9 @@ public sealed class SceneRenderer : IDisposable
             DrawCanvases(scene);
         }
         Rlgl.PopMatrix();
+        SmoothShapes.UseTexture(0, Vector2.Zero);
         _texts.EndFrame();
+        LastFrame = _counts;
     }
 
     private static Camera? FindCamera(Scene scene)
@@ -139,8 +153,15 @@ public sealed class SceneRenderer : IDisposable
                 var off = Transform.RotateZ(new Vector3((0.5f - sr.Pivot.X) * w, (0.5f - sr.Pivot.Y) * h, 0), rot);
                 var c = Flip(anchor + new Vector2(off.X, off.Y));
                 float outer = MathF.Min(w, h) / 2;
-                if (sr.Shape == SpriteShape.Circle) SmoothShapes.Ellipse(c, w / 2, h / 2, col);
-                else SmoothShapes.Ring(c, outer * (1 - Math.Clamp(sr.RingThickness, 0, 1)), outer, col);
+                if (sr.Shape == SpriteShape.Circle)
+                {
+                    if (SmoothShapes.Ellipse(c, w / 2, h / 2, col)) _counts.Circle(w / 2, h / 2);
+                }
+                else
+                {
+                    float inner = outer * (1 - Math.Clamp(sr.RingThickness, 0, 1));
+                    if (SmoothShapes.Ring(c, inner, outer, col)) _counts.Ring(inner, outer);
+                }
                 break;
             }
             case SpriteShape.Texture:
@@ -149,12 +170,13 @@ public sealed class SceneRenderer : IDisposable
                 var p = Flip(anchor);
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(p.X, p.Y, w, h),
                     new Vector2(sr.Pivot.X * w, (1 - sr.Pivot.Y) * h), -rot, col);
+                _counts.Image(w, h);
                 break;
             }
             default:
             {
                 var p = Flip(anchor);
-                SmoothShapes.Rectangle(p, w, h, new Vector2(sr.Pivot.X * w, (1 - sr.Pivot.Y) * h), -rot, col);
+                if (SmoothShapes.Rectangle(p, w, h, new Vector2(sr.Pivot.X * w, (1 - sr.Pivot.Y) * h), -rot, col)) _counts.Rectangle(w, h);
                 break;
             }
         }
@@ -171,6 +193,7 @@ public sealed class SceneRenderer : IDisposable
         if (!e.HasTexture) return;
         var centre = Flip(camera.WorldToScreen(wt.Transform.Position));
         DrawTextTexture(e, centre, scale / q, -wt.Transform.EulerZ, ToRl(wt.Color, 1));
+        _counts.Text(wt.Text.Length, req.Size * scale / q);
     }
 
     // ---- interface ----
@@ -246,7 +269,7 @@ public sealed class SceneRenderer : IDisposable
             case ImageShape.Rectangle when visible:
             {
                 var (c, w, h, rot) = Box(rt, fill);
-                SmoothShapes.Rectangle(c, w, h, new Vector2(w / 2, h / 2), rot, col);
+                if (SmoothShapes.Rectangle(c, w, h, new Vector2(w / 2, h / 2), rot, col)) _counts.Rectangle(w, h);
                 break;
             }
             case ImageShape.RoundedRectangle when visible:
@@ -254,21 +277,22 @@ public sealed class SceneRenderer : IDisposable
                 var (c, w, h, _) = Box(rt, fill);
                 if (w <= 0 || h <= 0) break;
                 float radius = img.CornerRadius * MathF.Abs(rt.LossyScale.X);
-                SmoothShapes.RoundedRectangle(c.X - w / 2, c.Y - h / 2, w, h, radius, col);
+                if (SmoothShapes.RoundedRectangle(c.X - w / 2, c.Y - h / 2, w, h, radius, col)) _counts.RoundedRectangle(w, h, radius);
                 break;
             }
             case ImageShape.Circle when visible:
             {
                 // A circle has no left-to-right fill; it shows whole.
                 var (c, w, h, _) = Box(rt);
-                SmoothShapes.Ellipse(c, w / 2, h / 2, col);
+                if (SmoothShapes.Ellipse(c, w / 2, h / 2, col)) _counts.Circle(w / 2, h / 2);
                 break;
             }
             case ImageShape.Ring when visible:
             {
                 var (c, w, h, _) = Box(rt);
                 float outer = MathF.Min(w, h) / 2;
-                SmoothShapes.Ring(c, outer * (1 - UiRingThickness), outer, col);
+                float inner = outer * (1 - UiRingThickness);
+                if (SmoothShapes.Ring(c, inner, outer, col)) _counts.Ring(inner, outer);
                 break;
             }
             case ImageShape.Texture:
@@ -304,6 +328,7 @@ public sealed class SceneRenderer : IDisposable
         var p = Flip(new Vector2(c.X, c.Y));
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), new Rectangle(p.X, p.Y, pw, ph),
             new Vector2(pw / 2, ph / 2), -rt.EulerZ, col);
+        _counts.Image(pw, ph);
     }
 
     private void DrawText(UiText text, RectTransform rt, Canvas canvas, float alpha, float tint)
@@ -324,6 +349,7 @@ public sealed class SceneRenderer : IDisposable
         float k = lossy / rs;
         var tl = rt.TransformPoint(new Vector3(x, y + h, 0));
         DrawTextTexture(e, Flip(new Vector2(tl.X, tl.Y)), k, -rt.EulerZ, ToRl(text.Color, alpha, tint));
+        _counts.Text(text.Value.Length, req.Size * k);
     }
 
     /// <summary>Draws a text texture whose box corner is at <paramref name="corner"/>; unscaled, unturned text lands on whole pixels to stay crisp.</summary>
@@ -332,10 +358,10 @@ public sealed class SceneRenderer : IDisposable
         if (rotation == 0 && MathF.Abs(k - 1) < 1e-3f)
         {
             var at = new Vector2(MathF.Round(corner.X + e.Left), MathF.Round(corner.Y + e.Top));
-            Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height), new Rectangle(at.X, at.Y, e.Width, e.Height), Vector2.Zero, 0, col);
+            Raylib.DrawTexturePro(e.Texture, new Rectangle(e.X, e.Y, e.Width, e.Height), new Rectangle(at.X, at.Y, e.Width, e.Height), Vector2.Zero, 0, col);
             return;
         }
-        Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height), new Rectangle(corner.X, corner.Y, e.Width * k, e.Height * k),
+        Raylib.DrawTexturePro(e.Texture, new Rectangle(e.X, e.Y, e.Width, e.Height), new Rectangle(corner.X, corner.Y, e.Width * k, e.Height * k),
             new Vector2(-e.Left * k, -e.Top * k), rotation, col);
     }
 

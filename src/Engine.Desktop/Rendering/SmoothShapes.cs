@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -7,12 +8,12 @@ namespace Kestrow.Engine.Desktop.Rendering;
 /// <summary>
 /// Filled shapes with a one-pixel soft edge, so they look smooth whether or not the display gives
 /// multisampling. Each shape is a polygon whose rim fades from full to no alpha across one pixel.
-/// Coordinates are raylib's (y down).
+/// Coordinates are raylib's (y down). Each returns whether it drew anything.
 /// </summary>
 public static class SmoothShapes
 {
     private const float Feather = 0.5f;
-    [ThreadStatic] private static List<Vector2>? _pts;
+    [ThreadStatic] private static List<Vector2>? _pts, _inner, _outer;
 
     private static List<Vector2> Points()
     {
@@ -28,11 +29,11 @@ public static class SmoothShapes
         return Math.Max(2, (int)MathF.Ceiling(full * sweepDegrees / 360));
     }
 
-    public static void Circle(Vector2 c, float radius, RlColor col) => Ellipse(c, radius, radius, col);
+    public static bool Circle(Vector2 c, float radius, RlColor col) => Ellipse(c, radius, radius, col);
 
-    public static void Ellipse(Vector2 c, float rx, float ry, RlColor col)
+    public static bool Ellipse(Vector2 c, float rx, float ry, RlColor col)
     {
-        if (rx <= 0 || ry <= 0 || col.A == 0) return;
+        if (rx <= 0 || ry <= 0 || col.A == 0) return false;
         var pts = Points();
         int n = ArcSegments(MathF.Max(rx, ry));
         for (int i = 0; i < n; i++)
@@ -41,12 +42,13 @@ public static class SmoothShapes
             pts.Add(new Vector2(c.X + MathF.Cos(a) * rx, c.Y + MathF.Sin(a) * ry));
         }
         Convex(pts, c, col);
+        return true;
     }
 
     /// <summary>A rectangle of size w x h whose point <paramref name="origin"/> (from its top-left) sits at <paramref name="at"/>, turned by <paramref name="degrees"/> clockwise.</summary>
-    public static void Rectangle(Vector2 at, float w, float h, Vector2 origin, float degrees, RlColor col)
+    public static bool Rectangle(Vector2 at, float w, float h, Vector2 origin, float degrees, RlColor col)
     {
-        if (col.A == 0 || w <= 0 || h <= 0) return;
+        if (col.A == 0 || w <= 0 || h <= 0) return false;
         // Hairlines keep a one-pixel body and fade by their true width.
         if (w < 1) { col.A = (byte)(col.A * w); origin.X /= w; w = 1; }
         if (h < 1) { col.A = (byte)(col.A * h); origin.Y /= h; h = 1; }
@@ -59,14 +61,15 @@ public static class SmoothShapes
         var pts = Points();
         pts.Add(P(0, 0)); pts.Add(P(w, 0)); pts.Add(P(w, h)); pts.Add(P(0, h));
         Convex(pts, P(w / 2, h / 2), col);
+        return true;
     }
 
     /// <summary>An axis-aligned rectangle with rounded corners (radius in pixels).</summary>
-    public static void RoundedRectangle(float x, float y, float w, float h, float radius, RlColor col)
+    public static bool RoundedRectangle(float x, float y, float w, float h, float radius, RlColor col)
     {
-        if (col.A == 0 || w <= 0 || h <= 0) return;
+        if (col.A == 0 || w <= 0 || h <= 0) return false;
         radius = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
-        if (radius < 0.5f) { Rectangle(new Vector2(x, y), w, h, Vector2.Zero, 0, col); return; }
+        if (radius < 0.5f) return Rectangle(new Vector2(x, y), w, h, Vector2.Zero, 0, col);
         var pts = Points();
         int n = ArcSegments(radius, 90);
         void Arc(float cx, float cy, float start)
@@ -82,31 +85,33 @@ public static class SmoothShapes
         Arc(x + radius, y + radius, 180);
         Arc(x + w - radius, y + radius, 270);
         Convex(pts, new Vector2(x + w / 2, y + h / 2), col);
+        return true;
     }
 
     /// <summary>An annulus between two radii, soft on both edges.</summary>
-    public static void Ring(Vector2 c, float inner, float outer, RlColor col)
+    public static bool Ring(Vector2 c, float inner, float outer, RlColor col)
     {
-        if (col.A == 0 || outer <= 0) return;
+        if (col.A == 0 || outer <= 0) return false;
         inner = Math.Clamp(inner, 0, outer);
-        if (inner < Feather) { Circle(c, outer, col); return; }
+        if (inner < Feather) return Circle(c, outer, col);
         byte a = col.A;
         // A stroke thinner than the feather fades instead of vanishing.
         float thick = outer - inner;
         if (thick < 2 * Feather) { a = (byte)(a * thick / (2 * Feather)); float mid = (inner + outer) / 2; inner = mid - Feather; outer = mid + Feather; }
         int n = ArcSegments(outer);
         float r0 = outer + Feather, r1 = outer - Feather, r2 = inner + Feather, r3 = inner - Feather;
-        Begin(n * 18);
+        Begin(n * 12, col);
         for (int i = 0; i < n; i++)
         {
             float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
             var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
             var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            Quad(c + d0 * r0, c + d1 * r0, c + d1 * r1, c + d0 * r1, col, 0, 0, a, a);
-            Quad(c + d0 * r1, c + d1 * r1, c + d1 * r2, c + d0 * r2, col, a, a, a, a);
-            Quad(c + d0 * r2, c + d1 * r2, c + d1 * r3, c + d0 * r3, col, a, a, 0, 0);
+            Quad(c + d0 * r0, c + d1 * r0, c + d1 * r1, c + d0 * r1, 0, 0, a, a);
+            Quad(c + d0 * r1, c + d1 * r1, c + d1 * r2, c + d0 * r2, a, a, a, a);
+            Quad(c + d0 * r2, c + d1 * r2, c + d1 * r3, c + d0 * r3, a, a, 0, 0);
         }
         End();
+        return true;
     }
 
     /// <summary>Fills a convex outline (any winding) around a point inside it, with a soft rim.</summary>
@@ -115,11 +120,13 @@ public static class SmoothShapes
         int n = pts.Count;
         if (n < 3) return;
         byte a = col.A;
-        Begin(n * 9);
-        Vector2 prevIn = default, prevOut = default, firstIn = default, firstOut = default;
-        for (int i = 0; i <= n; i++)
+        var inner = _inner ??= new List<Vector2>(256);
+        var outer = _outer ??= new List<Vector2>(256);
+        inner.Clear();
+        outer.Clear();
+        for (int i = 0; i < n; i++)
         {
-            var p = pts[i % n];
+            var p = pts[i];
             var d = p - centre;
             float len = d.Length();
             var u = len > 1e-4f ? d / len : Vector2.Zero;
@@ -133,16 +140,24 @@ public static class SmoothShapes
             var dir = bl > 1e-4f ? bis / bl : u;
             float cosHalf = MathF.Max(0.25f, Vector2.Dot(dir, n1));
             var off = dir * (Feather / cosHalf);
-            var pin = p - off;
-            var pout = p + off;
-            if (i == 0) { firstIn = pin; firstOut = pout; }
-            else
-            {
-                if (i == n) { pin = firstIn; pout = firstOut; }
-                Tri(centre, prevIn, pin, col, a, a, a);
-                Quad(prevOut, pout, pin, prevIn, col, 0, 0, a, a);
-            }
-            prevIn = pin; prevOut = pout;
+            inner.Add(p - off);
+            outer.Add(p + off);
+        }
+        // Indexed quads: the body is a fan taken two triangles at a time (the last one may repeat
+        // its end point), then one quad of the rim per edge. The triangles are those of a plain fan
+        // and strip, in fewer vertices.
+        Begin((n + 1) / 2 * 4 + n * 4, col);
+        for (int i = 0; i < n; i += 2)
+        {
+            V(centre, a);
+            V(inner[i], a);
+            V(inner[(i + 1) % n], a);
+            V(inner[Math.Min(i + 2, n) % n], a);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Quad(outer[i], outer[j], inner[j], inner[i], 0, 0, a, a);
         }
         End();
     }
@@ -159,11 +174,38 @@ public static class SmoothShapes
         return nrm;
     }
 
-    private static void Begin(int vertices)
+    // The per-vertex calls are tiny and never block or call back, so they skip the managed-to-native
+    // transition's bookkeeping; a shape makes hundreds of them.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlVertex2f"), SuppressGCTransition]
+    private static extern void Vertex2f(float x, float y);
+
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlColor4ub"), SuppressGCTransition]
+    private static extern void Color4ub(byte r, byte g, byte b, byte a);
+
+    [ThreadStatic] private static RlColor _colour;
+    [ThreadStatic] private static int _alpha;
+    [ThreadStatic] private static uint _texture;
+    [ThreadStatic] private static Vector2 _white;
+
+    /// <summary>
+    /// Shapes take their colour from an opaque white texel of <paramref name="texture"/> at
+    /// <paramref name="white"/>, so they batch with whatever else draws from that texture; 0 is
+    /// raylib's own white texture.
+    /// </summary>
+    public static void UseTexture(uint texture, Vector2 white)
+    {
+        _texture = texture;
+        _white = white;
+    }
+
+    private static void Begin(int vertices, RlColor col)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(_white.X, _white.Y);
+        _colour = col;
+        _alpha = -1;
     }
 
     private static void End()
@@ -172,20 +214,19 @@ public static class SmoothShapes
         Rlgl.SetTexture(0);
     }
 
-    private static void Tri(Vector2 p0, Vector2 p1, Vector2 p2, RlColor c, byte a0, byte a1, byte a2)
+    private static void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, byte a0, byte a1, byte a2, byte a3)
     {
-        V(p0, c, a0); V(p1, c, a1); V(p2, c, a2);
+        V(p0, a0); V(p1, a1); V(p2, a2); V(p3, a3);
     }
 
-    private static void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, RlColor c, byte a0, byte a1, byte a2, byte a3)
+    /// <summary>A vertex in the shape's colour at alpha <paramref name="a"/>; the colour is sent only when it changes.</summary>
+    private static void V(Vector2 p, byte a)
     {
-        V(p0, c, a0); V(p1, c, a1); V(p2, c, a2);
-        V(p0, c, a0); V(p2, c, a2); V(p3, c, a3);
-    }
-
-    private static void V(Vector2 p, RlColor c, byte a)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, a);
-        Rlgl.Vertex2f(p.X, p.Y);
+        if (a != _alpha)
+        {
+            Color4ub(_colour.R, _colour.G, _colour.B, a);
+            _alpha = a;
+        }
+        Vertex2f(p.X, p.Y);
     }
 }

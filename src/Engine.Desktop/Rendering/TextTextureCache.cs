@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace Kestrow.Engine.Desktop.Rendering;
 
 /// <summary>
-/// One texture per distinct text request (text, size, weight, box, alignment, locale). The colour is
-/// applied when drawing, so colour fades reuse the texture. Entries unused for a while are freed.
+/// One picture per distinct text request (text, size, weight, box, alignment, locale), kept in the
+/// shared atlas when it fits there, else in a texture of its own. The colour is applied when drawing,
+/// so colour fades reuse the picture. Entries unused for a while are freed; when the atlas fills up
+/// it is emptied and the texts still in use are drawn into it again.
 /// </summary>
 public sealed class TextTextureCache : IDisposable
 {
@@ -13,17 +15,28 @@ public sealed class TextTextureCache : IDisposable
     {
         public Texture2D Texture;
         public bool HasTexture;
+        /// <summary>Whether the picture sits in the shared atlas (at X, Y) rather than in a texture of its own.</summary>
+        public bool InAtlas;
+        public int X, Y;
         public float Left, Top;
         public int Width, Height;
         public long LastUsed;
     }
 
     private readonly TextRasterizer _rasterizer;
+    private TextureAtlas? _atlas;
     private readonly Dictionary<TextRequest, Entry> _entries = new();
     private readonly List<TextRequest> _evict = new();
     private long _frame;
 
     public TextTextureCache(TextRasterizer rasterizer) => _rasterizer = rasterizer;
+
+    /// <summary>Where texts made from now on go when they fit; the cache owns it.</summary>
+    public TextureAtlas? Atlas
+    {
+        get => _atlas;
+        set { if (_atlas != value) { _atlas?.Dispose(); _atlas = value; } }
+    }
 
     /// <summary>Frames an entry may go unused before its texture is freed.</summary>
     public int KeepFrames { get; set; } = 180;
@@ -39,14 +52,38 @@ public sealed class TextTextureCache : IDisposable
             Rasterized++;
             if (bmp != null)
             {
-                e.Texture = TextureStore.FromCoverage(bmp.Alpha, bmp.Width, bmp.Height);
-                e.HasTexture = Raylib.IsTextureValid(e.Texture);
+                if (_atlas != null && _atlas.Fits(bmp.Width, bmp.Height))
+                {
+                    // A picture that fits at all fits in an emptied atlas.
+                    e.InAtlas = _atlas.TryAddCoverage(bmp.Alpha, bmp.Width, bmp.Height, out e.X, out e.Y)
+                        || (EmptyAtlas() && _atlas.TryAddCoverage(bmp.Alpha, bmp.Width, bmp.Height, out e.X, out e.Y));
+                }
+                if (e.InAtlas)
+                {
+                    e.Texture = _atlas!.Texture;
+                    e.HasTexture = true;
+                }
+                else
+                {
+                    e.Texture = TextureStore.FromCoverage(bmp.Alpha, bmp.Width, bmp.Height);
+                    e.HasTexture = Raylib.IsTextureValid(e.Texture);
+                }
                 e.Left = bmp.Left; e.Top = bmp.Top; e.Width = bmp.Width; e.Height = bmp.Height;
             }
             _entries[r] = e;
         }
         e.LastUsed = _frame;
         return e;
+    }
+
+    /// <summary>The atlas is full: it is emptied, and the texts it held are drawn again when next asked for.</summary>
+    private bool EmptyAtlas()
+    {
+        _atlas!.Flush();
+        _evict.Clear();
+        foreach (var (k, e) in _entries) if (e.InAtlas) _evict.Add(k);
+        foreach (var k in _evict) _entries.Remove(k);
+        return true;
     }
 
     /// <summary>Ends a frame: every so often, frees the textures nothing drew for a while.</summary>
@@ -59,14 +96,15 @@ public sealed class TextTextureCache : IDisposable
         foreach (var k in _evict)
         {
             var e = _entries[k];
-            if (e.HasTexture) Raylib.UnloadTexture(e.Texture);
+            if (e.HasTexture && !e.InAtlas) Raylib.UnloadTexture(e.Texture);
             _entries.Remove(k);
         }
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) if (e.HasTexture) Raylib.UnloadTexture(e.Texture);
+        foreach (var e in _entries.Values) if (e.HasTexture && !e.InAtlas) Raylib.UnloadTexture(e.Texture);
         _entries.Clear();
+        _atlas?.Dispose();
     }
 }

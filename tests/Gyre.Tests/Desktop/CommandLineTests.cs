@@ -10,7 +10,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(["--script", "s.txt", "--prefs", "/tmp/p", "--language", "French", "--region", "fr",
-            "--scene", "gallery", "--headless-frames", "12", "--fonts=/f", "--autoplay"]);
+            "--scene", "gallery", "--headless-frames", "12", "--fonts=/f", "--autoplay", "--report-first-frame"]);
         Assert.Equal("s.txt", o.ScriptPath);
         Assert.Equal("/tmp/p", o.PrefsFolder);
         Assert.Equal("French", o.Language);
@@ -19,6 +19,7 @@ public class CommandLineTests
         Assert.Equal(12, o.HeadlessFrames);
         Assert.Equal("/f", o.FontsFolder);
         Assert.True(o.Autoplay);
+        Assert.True(o.ReportFirstFrame);
         Assert.Null(DesktopOptions.Parse([]).ScriptPath);
         Assert.False(DesktopOptions.Parse([]).Autoplay);
     }
@@ -32,6 +33,7 @@ public class CommandLineTests
     [InlineData("--headless-frames lots", "whole number")]
     [InlineData("--region FRA", "two-letter")]
     [InlineData("--autoplay=yes", "takes no value")]
+    [InlineData("--report-first-frame=1", "takes no value")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(line.Split(' ')));
