@@ -14,6 +14,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     public const string NoDeviceMessage = "Audio: no audio device could be opened; the game runs silent.";
     private const int MaxAliasesPerClip = 8;
+    /// <summary>Frames in each half of a music stream's buffer: about 0.17 s at 48 kHz.</summary>
+    private const int MusicBufferFrames = 8192;
 
     private readonly GameLog _log;
     private readonly Dictionary<AudioClip, ClipData> _clips = new();
@@ -61,6 +63,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             _open = Raylib.IsAudioDeviceReady();
             if (hushed) HushAlsa(false);
             if (!_open) { Raylib.CloseAudioDevice(); }
+            // Music streams hold two of these; raylib's own default (a thirtieth of a second) runs
+            // dry, and the music stutters, whenever a frame takes longer than that.
+            else Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         }
         if (!_open) _log.Warning(NoDeviceMessage);
     }
