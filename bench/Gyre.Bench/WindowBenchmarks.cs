@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrow.Engine.Desktop;
 using Kestrow.Engine.Desktop.Rendering;
+using Kestrow.Gyre.Testing;
 using Raylib_cs;
 
 namespace Kestrow.Gyre.Bench;
@@ -364,7 +365,7 @@ public static class WindowBenchmarks
     /// <summary>The display to use: DISPLAY when set, else a private Xvfb started here.</summary>
     private sealed class XDisplay : IDisposable
     {
-        private Process? _xvfb;
+        private PrivateXServer? _xvfb;
         public string? Display { get; private set; }
         public string? Problem { get; private set; }
 
@@ -373,32 +374,12 @@ public static class WindowBenchmarks
             var x = new XDisplay();
             var env = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(env)) { x.Display = env; return x; }
-            var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin")
-                .Where(d => d.Length > 0).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-            if (xvfb == null) { x.Problem = "DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"; return x; }
-            for (int n = 190; n < 290 && x.Display == null; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1024x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.OutputDataReceived += (_, _) => { };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { x._xvfb = p; x.Display = $":{n}"; }
-                else { if (!p.HasExited) p.Kill(); p.WaitForExit(); p.Dispose(); }
-            }
-            if (x.Display == null) x.Problem = "Xvfb is installed but no display could be started";
+            x._xvfb = PrivateXServer.Start();
+            x.Display = x._xvfb.Display;
+            x.Problem = x._xvfb.Display == null ? "DISPLAY is not set and " + x._xvfb.Problem : null;
             return x;
         }
 
-        public void Dispose()
-        {
-            if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(); }
-            _xvfb?.Dispose();
-        }
+        public void Dispose() => _xvfb?.Dispose();
     }
 }

@@ -19,15 +19,14 @@ trap cleanup EXIT
 
 if [ -z "${DISPLAY:-}" ]; then
   command -v Xvfb >/dev/null 2>&1 || { echo "run.sh: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)" >&2; exit 1; }
-  for n in $(seq 90 189); do
-    [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
-    Xvfb ":$n" -screen 0 1024x1280x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    if [ -e "/tmp/.X11-unix/X$n" ]; then export DISPLAY=":$n"; break; fi
-    kill "$xvfb_pid" 2>/dev/null || true
-    xvfb_pid=
-  done
+  # Xvfb picks a free display itself and writes its number to fd 3 once it accepts connections.
+  dfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1024x1280x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 200); do [ -s "$dfile" ] && break; kill -0 "$xvfb_pid" 2>/dev/null || break; sleep 0.1; done
+  n=$(tr -dc '0-9' <"$dfile")
+  rm -f "$dfile"
+  [ -n "$n" ] && export DISPLAY=":$n"
   [ -n "${DISPLAY:-}" ] || { echo "run.sh: no Xvfb display could be started" >&2; exit 1; }
   echo "run.sh: playing on a private Xvfb at $DISPLAY"
 fi

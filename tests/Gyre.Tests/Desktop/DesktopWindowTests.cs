@@ -1,3 +1,4 @@
+using Kestrow.Gyre.Testing;
 using Kestrow.Engine;
 using Kestrow.Engine.Desktop;
 using Kestrow.Engine.Desktop.Audio;
@@ -52,6 +53,21 @@ public sealed class DesktopWindowTests : IClassFixture<XServer>, IDisposable
         var noDisplay = GyreProcess.Run(["--scene", "gallery", "--prefs", Path.Combine(_dir, "nodisplay")]);
         Assert.Equal(1, noDisplay.ExitCode);
         Assert.Contains("The window cannot be opened", noDisplay.Errors);
+    }
+
+    [WindowFact]
+    public void A_private_X_server_cleans_up_its_socket_when_stopped()
+    {
+        // Servers killed outright used to leave their lock and socket files behind until no display
+        // number was left free.
+        string socket;
+        using (var x = PrivateXServer.Start())
+        {
+            Assert.True(x.Display != null, x.Problem);
+            socket = $"/tmp/.X11-unix/X{x.Display![1..]}";
+            Assert.True(File.Exists(socket));
+        }
+        Assert.False(File.Exists(socket));
     }
 
     [Fact]

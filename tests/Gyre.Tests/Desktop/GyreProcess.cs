@@ -1,3 +1,4 @@
+using Kestrow.Gyre.Testing;
 using System.Diagnostics;
 using System.Text;
 
@@ -57,58 +58,17 @@ public static class GyreProcess
 /// </summary>
 public sealed class XServer : IDisposable
 {
-    private readonly Process? _process;
+    private readonly PrivateXServer _server = PrivateXServer.Start();
 
-    public XServer()
-    {
-        if (FindXvfb() is not { } xvfb)
-        {
-            Problem = "Xvfb is not installed (apt-get install xvfb)";
-            return;
-        }
-        for (int n = 90; n < 190 && _process == null; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1024x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _process = p;
-                Display = $":{n}";
-            }
-            else if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-        }
-        if (_process == null) Problem = "Xvfb is installed but no display could be started";
-    }
+    public string? Display => _server.Display;
+    public string? Problem => _server.Problem;
 
-    public string? Display { get; }
-    public string? Problem { get; }
-
-    public static string? FindXvfb()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin"))
-        {
-            var p = Path.Combine(dir, "Xvfb");
-            if (dir.Length > 0 && File.Exists(p)) return p;
-        }
-        return null;
-    }
+    public static string? FindXvfb() => PrivateXServer.FindXvfb();
 
     /// <summary>Fails in CI and on any machine with Xvfb; on a machine without it the test was already skipped.</summary>
     public string Require() => Display ?? throw new InvalidOperationException($"No X server for the window test: {Problem}.");
 
-    public void Dispose()
-    {
-        if (_process is { HasExited: false }) { _process.Kill(); _process.WaitForExit(); }
-        _process?.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 }
 
 /// <summary>A test that needs a window: skipped with the reason where Xvfb is not installed, except in CI.</summary>

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Kestrow.Gyre.Testing;
+
+/// <summary>
+/// A private Xvfb for window tests and benchmarks. The server picks a free display itself
+/// (<c>-displayfd</c>) and says which once it accepts connections, so lock and socket files left
+/// behind by a killed server never use up the display numbers. It is stopped with SIGTERM so that
+/// it removes its own socket.
+/// </summary>
+public sealed class PrivateXServer : IDisposable
+{
+    private readonly Process? _process;
+    private readonly StringBuilder _errors = new();
+
+    private PrivateXServer(string? xvfb, TimeSpan timeout)
+    {
+        if (xvfb == null)
+        {
+            Problem = "Xvfb is not installed (apt-get install xvfb)";
+            return;
+        }
+        var psi = new ProcessStartInfo(xvfb)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Problem = $"Xvfb could not be started: {e.Message}";
+            return;
+        }
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_errors) _errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        string? line = null;
+        var read = p.StandardOutput.ReadLineAsync();
+        try { if (read.Wait(timeout)) line = read.Result; }
+        catch (AggregateException) { }
+        if (line != null && int.TryParse(line.Trim(), out int n) && n >= 0 && !p.HasExited)
+        {
+            _process = p;
+            Display = $":{n}";
+            return;
+        }
+        Stop(p);
+        p.Dispose();
+        string said;
+        lock (_errors) said = _errors.ToString().Trim();
+        Problem = "Xvfb is installed but no display could be started"
+            + (said.Length > 0 ? $" (Xvfb said: {Tail(said, 600)})" : "");
+    }
+
+    /// <summary>The display, such as ":3", or null when none could be started (see <see cref="Problem"/>).</summary>
+    public string? Display { get; }
+
+    /// <summary>Why there is no display.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Starts a server, waiting up to <paramref name="timeout"/> (20 s by default: a busy machine is slow to start one).</summary>
+    public static PrivateXServer Start(TimeSpan? timeout = null) => new(FindXvfb(), timeout ?? TimeSpan.FromSeconds(20));
+
+    public static string? FindXvfb()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin"))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, "Xvfb");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_process == null) return;
+        Stop(_process);
+        _process.Dispose();
+    }
+
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            // SIGTERM lets the server remove its socket; SIGKILL (Process.Kill) would leave it behind.
+            if (OperatingSystem.IsLinux() && SendSignal(p.Id, 15) == 0 && p.WaitForExit(5000)) return;
+            p.Kill();
+            p.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    private static string Tail(string s, int max) => s.Length <= max ? s : "…" + s[^max..];
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+}
