@@ -92,9 +92,10 @@ public static class WindowBenchmarks
             return fallback;
         }
         var output = Path.Combine(work, "game");
-        Console.Error.WriteLine("window: publishing the game (Release, ReadyToRun) ...");
+        Console.Error.WriteLine("window: publishing the game (Release, self-contained, composite ReadyToRun) ...");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "src", "Gyre", "Gyre.csproj"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet" })
+        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "src", "Gyre", "Gyre.csproj"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet",
+                                  "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "-p:PublishReadyToRunComposite=true" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var outText = p.StandardOutput.ReadToEndAsync();
@@ -112,10 +113,8 @@ public static class WindowBenchmarks
     private static (double Game, double Bare) Launches(string display, string[] game, string work, int launches)
     {
         var prefs = Path.Combine(work, "launch-prefs");
-        var quit = Path.Combine(work, "quit.txt");
-        // The game quits by itself right after its first frame, as a player's game would start: saved files in place.
-        File.WriteAllText(quit, "quit\n");
-        string[] gameArgs = [.. game, "--report-first-frame", "--script", quit, "--prefs", prefs];
+        // Started as a player starts it, with no script; it is stopped once its first frame is on screen.
+        string[] gameArgs = [.. game, "--report-first-frame", "--prefs", prefs];
         string[] bareArgs = [.. Self(), BareLaunchMode];
         // One untimed start of each first: the saved files are made and the disk cache is warm for both.
         Launch(display, gameArgs);
@@ -145,6 +144,9 @@ public static class WindowBenchmarks
             if (!line.StartsWith(DesktopHost.FirstFrameReport, StringComparison.Ordinal)) continue;
             var word = line[DesktopHost.FirstFrameReport.Length..].Trim().Split(' ')[0];
             presented = long.Parse(word, CultureInfo.InvariantCulture);
+            // The bare window closes by itself; the game would play on.
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            break;
         }
         if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException($"{command[0]} did not finish."); }
         if (presented == null) throw new InvalidOperationException($"{string.Join(' ', command)} showed no frame (exit {p.ExitCode}).\n{errors.Result}");

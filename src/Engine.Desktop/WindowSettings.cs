@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Kestrow.Engine.Storage;
 
 namespace Kestrow.Engine.Desktop;
@@ -21,18 +20,104 @@ public sealed record WindowSettings(int Width, int Height)
         try
         {
             if (!fs.Exists(path)) return Default;
-            using var doc = JsonDocument.Parse(fs.ReadAllBytes(path));
-            var root = doc.RootElement;
-            int w = root.GetProperty("width").GetInt32(), h = root.GetProperty("height").GetInt32();
+            // Read by hand: the window opens as soon as the size is known, and the JSON library's first
+            // use costs more than the rest of the time before the window opens.
+            var (w, h) = ParseSize(fs.ReadAllBytes(path));
             if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) throw new FormatException($"size {w}x{h} is out of range");
             return new WindowSettings(Math.Max(w, MinWidth), Math.Max(h, MinHeight));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException
-                                      or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             log.Warning($"Window size file {path} could not be read ({e.Message}); using {DefaultWidth}x{DefaultHeight}.");
             return Default;
         }
+    }
+
+    /// <summary>Reads <c>{"width": W, "height": H}</c>; other members are skipped, anything that is not such an object throws.</summary>
+    internal static (int Width, int Height) ParseSize(ReadOnlySpan<byte> json)
+    {
+        int i = 0;
+        if (json.StartsWith("\uFEFF"u8)) i = 3;
+        int? w = null, h = null;
+        Expect(json, ref i, (byte)'{');
+        if (Peek(json, ref i) == '}') i++;
+        else
+        {
+            while (true)
+            {
+                var key = ReadString(json, ref i);
+                Expect(json, ref i, (byte)':');
+                if (Peek(json, ref i) == '"') ReadString(json, ref i);
+                else
+                {
+                    var (value, whole) = ReadNumber(json, ref i);
+                    if (key is "width" or "height")
+                    {
+                        if (!whole) throw new FormatException($"{key} is not a whole number");
+                        if (key == "width") w = value; else h = value;
+                    }
+                }
+                if (Peek(json, ref i) == ',') { i++; continue; }
+                Expect(json, ref i, (byte)'}');
+                break;
+            }
+        }
+        if (Peek(json, ref i) != -1) throw new FormatException("text after the end of the object");
+        if (w == null || h == null) throw new FormatException("width or height is missing");
+        return (w.Value, h.Value);
+    }
+
+    private static int Peek(ReadOnlySpan<byte> s, ref int i)
+    {
+        while (i < s.Length && s[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+        return i < s.Length ? s[i] : -1;
+    }
+
+    private static void Expect(ReadOnlySpan<byte> s, ref int i, byte c)
+    {
+        if (Peek(s, ref i) != c) throw new FormatException($"'{(char)c}' expected at byte {i}");
+        i++;
+    }
+
+    private static string ReadString(ReadOnlySpan<byte> s, ref int i)
+    {
+        Expect(s, ref i, (byte)'"');
+        int start = i;
+        while (i < s.Length && s[i] != '"') i += s[i] == '\\' ? 2 : 1;
+        if (i >= s.Length) throw new FormatException("unfinished string");
+        return Encoding.UTF8.GetString(s[start..i++]);
+    }
+
+    /// <summary>A JSON number; the value is only kept when it is a whole number that fits an int.</summary>
+    private static (int Value, bool Whole) ReadNumber(ReadOnlySpan<byte> s, ref int i)
+    {
+        Peek(s, ref i);
+        int start = i;
+        bool negative = i < s.Length && s[i] == '-';
+        if (negative) i++;
+        long v = 0;
+        int digits = 0;
+        while (i < s.Length && s[i] is >= (byte)'0' and <= (byte)'9') { if (v < int.MaxValue) v = v * 10 + (s[i] - '0'); i++; digits++; }
+        if (digits == 0) throw new FormatException($"a number or a string expected at byte {start}");
+        bool whole = true;
+        if (i < s.Length && s[i] == '.') { i++; whole = false; SkipDigits(s, ref i); }
+        if (i < s.Length && s[i] is (byte)'e' or (byte)'E')
+        {
+            i++;
+            if (i < s.Length && s[i] is (byte)'+' or (byte)'-') i++;
+            whole = false;
+            SkipDigits(s, ref i);
+        }
+        if (negative) v = -v;
+        if (v is < int.MinValue or > int.MaxValue) whole = false;
+        return (whole ? (int)v : 0, whole);
+    }
+
+    private static void SkipDigits(ReadOnlySpan<byte> s, ref int i)
+    {
+        int start = i;
+        while (i < s.Length && s[i] is >= (byte)'0' and <= (byte)'9') i++;
+        if (i == start) throw new FormatException("digits expected");
     }
 
     /// <summary>Writes the file atomically; a failure is logged and costs nothing but the size.</summary>

@@ -34,12 +34,27 @@ public sealed class SavedFilesTests : IDisposable
         Assert.Equal(new WindowSettings(700, 1100), WindowSettings.Load(path, log));
         Assert.Empty(log.Entries);
 
-        foreach (var bad in new[] { "", "{", "[1,2]", "{\"width\":\"wide\",\"height\":5}", "{\"width\":-5,\"height\":900}", "{\"width\":99999,\"height\":900}" })
+        string[] bad =
+        [
+            "", "{", "[1,2]", "{\"width\":\"wide\",\"height\":5}", "{\"width\":-5,\"height\":900}", "{\"width\":99999,\"height\":900}",
+            "{\"width\":600.5,\"height\":900}", "{\"width\":6e2,\"height\":900}", "{\"width\":600}", "{\"width\":600,\"height\":900} x",
+            "{\"width\":600,\"height\":99999999999999999999}", "{\"width\":600 \"height\":900}", "{\"width\":600,\"height\":900,}",
+            "{\"width\":600,\"height\":true}", "{\"width\":600,\"height\":900", "{\"wid",
+        ];
+        foreach (var text in bad)
         {
-            File.WriteAllText(path, bad);
+            File.WriteAllText(path, text);
             Assert.Equal(WindowSettings.Default, WindowSettings.Load(path, log));
         }
-        Assert.Equal(6, log.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(bad.Length, log.Entries.Count(e => e.Level == LogLevel.Warning));
+
+        // What a person editing the file might leave in it is still read.
+        foreach (var good in new[] { "\uFEFF{\"width\":600,\"height\":900}", " {\n \"height\" : 900 ,\t\"width\" : 600 }\n", "{\"x\":\"a\\\"b\",\"width\":600,\"y\":-1.5e3,\"height\":900}" })
+        {
+            File.WriteAllText(path, good);
+            Assert.Equal(new WindowSettings(600, 900), WindowSettings.Load(path, log));
+        }
+        Assert.Equal(bad.Length, log.Entries.Count);
 
         // A size below the window's minimum grows to it.
         File.WriteAllText(path, "{\"width\":100,\"height\":200}");
