@@ -149,8 +149,21 @@ public static class WindowBenchmarks
             break;
         }
         if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException($"{command[0]} did not finish."); }
+        RemoveDiagnosticPipes(p.Id);
         if (presented == null) throw new InvalidOperationException($"{string.Join(' ', command)} showed no frame (exit {p.ExitCode}).\n{errors.Result}");
         return (presented.Value - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>A .NET process killed outright leaves its debugger pipes and diagnostics socket in the temp folder.</summary>
+    private static void RemoveDiagnosticPipes(int pid)
+    {
+        var tmp = Environment.GetEnvironmentVariable("TMPDIR") is { Length: > 0 } t ? t : "/tmp";
+        try
+        {
+            foreach (var pattern in new[] { $"clr-debug-pipe-{pid}-*", $"dotnet-diagnostic-{pid}-*" })
+                foreach (var f in Directory.EnumerateFiles(tmp, pattern)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Runs a child mode of this program and reads the figures it prints.</summary>

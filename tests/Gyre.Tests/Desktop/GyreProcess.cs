@@ -31,6 +31,8 @@ public static class GyreProcess
         psi.ArgumentList.Add(Binary);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LC_ALL"] = "C.UTF-8";
+        // A child killed on a timeout would otherwise leave the debugger's pipes behind in /tmp.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;

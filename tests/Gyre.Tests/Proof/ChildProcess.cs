@@ -13,6 +13,8 @@ public static class ChildProcess
         var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Children are killed outright; without the debugger's pipes they leave nothing behind in /tmp.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         return psi;
     }
 
