@@ -14,7 +14,7 @@ repo=$(cd "$(dirname "$0")/../.." && pwd)
 out=$(realpath -m "${1:-${TMPDIR:-/tmp}/gyre-whole-game}")
 
 xvfb_pid=
-cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
+cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi; }
 trap cleanup EXIT
 
 if [ -z "${DISPLAY:-}" ]; then
