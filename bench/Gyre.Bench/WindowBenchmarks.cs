@@ -78,8 +78,9 @@ public static class WindowBenchmarks
     }
 
     /// <summary>
-    /// The game as it ships: published in Release, compiled ahead of time. Published from the
-    /// sources beside this program; without them, the copy built beside it (a JIT build) is used.
+    /// The game as it ships to players: published in Release, self-contained, compiled ahead of time
+    /// into one image with the runtime. Published from the sources beside this program; without them,
+    /// the copy built beside it (a JIT build) is used.
     /// </summary>
     private static string[] GameBinary(string work)
     {
@@ -157,11 +158,10 @@ public static class WindowBenchmarks
     /// <summary>A .NET process killed outright leaves its debugger pipes and diagnostics socket in the temp folder.</summary>
     private static void RemoveDiagnosticPipes(int pid)
     {
-        var tmp = Environment.GetEnvironmentVariable("TMPDIR") is { Length: > 0 } t ? t : "/tmp";
         try
         {
             foreach (var pattern in new[] { $"clr-debug-pipe-{pid}-*", $"dotnet-diagnostic-{pid}-*" })
-                foreach (var f in Directory.EnumerateFiles(tmp, pattern)) File.Delete(f);
+                foreach (var f in Directory.EnumerateFiles(Path.GetTempPath(), pattern)) File.Delete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
@@ -250,7 +250,7 @@ public static class WindowBenchmarks
         {
             before?.Invoke(desktop);
             desktop.Unthrottled = true;
-            desktop.FramePresented = (_, _) =>
+            desktop.FramePresented = () =>
             {
                 long now = Stopwatch.GetTimestamp();
                 double us = (now - last) * 1e6 / Stopwatch.Frequency;

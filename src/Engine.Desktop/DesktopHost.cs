@@ -94,8 +94,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public DrawCounts LastDrawCounts => _renderer?.LastFrame ?? default;
     /// <summary>Start of the line <c>--report-first-frame</c> prints, followed by the clock reading and the draw counts.</summary>
     public const string FirstFrameReport = "first frame presented at";
-    /// <summary>For measurements: runs after each presented frame with the frame count and the seconds the frame's work took.</summary>
-    public Action<long, double>? FramePresented { get; set; }
+    /// <summary>For measurements: runs after each presented frame.</summary>
+    public Action? FramePresented { get; set; }
 
     private static void WriteLog(LogEntry e)
     {
@@ -157,7 +157,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             if (Unthrottled) Raylib.SetTargetFPS(0);
 
             long frames = 0;
-            var frameClock = System.Diagnostics.Stopwatch.StartNew();
             bool wasMinimized = false, wasFocused = true;
             while (true)
             {
@@ -168,7 +167,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 if (focused != wasFocused) { Host.SetFocused(focused); wasFocused = focused; }
                 if (Host.Clock.TargetFrameRate != fps && !Unthrottled) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(FrameRateFor(fps)); }
 
-                long frameStart = frameClock.ElapsedTicks;
                 double dt = FixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
                 UpdateScreen();
                 _runner?.Advance(Math.Min(dt, Host.Clock.MaxDeltaTime));
@@ -188,8 +186,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                     Console.Out.WriteLine($"{FirstFrameReport} {System.Diagnostics.Stopwatch.GetTimestamp()} {LastDrawCounts}");
                     Console.Out.Flush();
                 }
-                // EndDrawing waits for the target rate; unthrottled, the frame is all work.
-                FramePresented?.Invoke(frames, (frameClock.ElapsedTicks - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency);
+                FramePresented?.Invoke();
                 RememberSize();
                 if (_quitRequested || Host.HasQuit) break;
             }

@@ -160,6 +160,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.PlaySound(st.Sound);
     }
 
+    /// <summary>Whether the copy the voice played on is still its own (not yet handed on to another voice).</summary>
+    private static bool OwnsCopy(VoiceState st) => st.Clip != null && st.Alias >= 0 && st.Clip.Owners[st.Alias] == st;
+
     /// <summary>A copy of the clip that is free, or the next one in turn when all are busy.</summary>
     private static int PickAlias(ClipData d)
     {
@@ -188,10 +191,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voice.DeviceHandle is not VoiceState { Real: true } st) return;
         if (st.IsMusic) { Raylib.StopMusicStream(st.Music); Raylib.UnloadMusicStream(st.Music); }
-        else if (st.Clip != null && st.Alias >= 0 && st.Clip.Owners[st.Alias] == st)
+        else if (OwnsCopy(st))
         {
             Raylib.StopSound(st.Sound);
-            st.Clip.Owners[st.Alias] = null;
+            st.Clip!.Owners[st.Alias] = null;
         }
         st.Real = false;
     }
@@ -242,7 +245,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             bool done = st.Real ? !v.Paused && !Raylib.IsSoundPlaying(st.Sound) : st.Position >= v.Clip.Length;
             if (!done) continue;
             v.Stopped = true;
-            if (st.Real && st.Clip != null && st.Alias >= 0 && st.Clip.Owners[st.Alias] == st) st.Clip.Owners[st.Alias] = null;
+            if (st.Real && OwnsCopy(st)) st.Clip!.Owners[st.Alias] = null;
             st.Real = false;
             _voices.RemoveAt(i);
         }

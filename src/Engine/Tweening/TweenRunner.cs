@@ -465,10 +465,7 @@ public sealed class TweenRunner
             if (pos < l.CycleEnd)
             {
                 l.Position = pos;
-                float t = (float)(pos - l.CycleStart) * l.Inv;
-                if (l.Backwards) t = 1 - t;
-                float value = l.From + l.Span * Curves.Evaluate(l.Ease, t) + l.Offset;
-                try { l.Setter!(value); }
+                try { l.Setter!(LaneValue(l, pos)); }
                 catch (Exception e) when (OnError != null)
                 {
                     var core = l.Core;
@@ -495,9 +492,7 @@ public sealed class TweenRunner
                 l.Offset = c.Mode == LoopMode.Incremental ? l.Span * cycles : 0;
                 if (pos >= l.CycleEnd) pos = l.CycleStart;
                 l.Position = pos;
-                float tt = (float)(pos - l.CycleStart) * l.Inv;
-                if (l.Backwards) tt = 1 - tt;
-                try { l.Setter!(l.From + l.Span * Curves.Evaluate(l.Ease, tt) + l.Offset); }
+                try { l.Setter!(LaneValue(l, pos)); }
                 catch (Exception e) when (OnError != null) { OnError(e); Finish(c); }
                 continue;
             }
@@ -507,6 +502,15 @@ public sealed class TweenRunner
             Step(c, dt);
             if (c.WantsLane) _laneCandidates.Add(c);
         }
+    }
+
+    /// <summary>The eased value of a lane at <paramref name="pos"/>, which lies in its current cycle.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float LaneValue(in LaneSlot l, double pos)
+    {
+        float t = (float)(pos - l.CycleStart) * l.Inv;
+        if (l.Backwards) t = 1 - t;
+        return l.From + l.Span * Curves.Evaluate(l.Ease, t) + l.Offset;
     }
 
     private void EnterLane(TweenCore c)
