@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kestrow.Engine;
+using Kestrow.Gyre.Autoplay;
 using Kestrow.Gyre.Testing;
 
 namespace Kestrow.Gyre.Bench;

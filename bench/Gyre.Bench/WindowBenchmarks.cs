@@ -245,10 +245,8 @@ public static class WindowBenchmarks
         int frames = 0, builds = 0, lastBuilt = GameBenchmarks.BusyLevel, buildsSeen = 0;
         long last = 0;
         bool subscribed = false;
-        var before = GameEntry.ConfigureDesktop;
-        GameEntry.ConfigureDesktop = desktop =>
+        void Configure(DesktopHost desktop)
         {
-            before?.Invoke(desktop);
             desktop.Unthrottled = true;
             desktop.FramePresented = () =>
             {
@@ -267,8 +265,8 @@ public static class WindowBenchmarks
                 Add(sums, desktop.LastDrawCounts);
                 if (times.Count >= samples) desktop.Host.Quit();
             };
-        };
-        int code = Kestrow.Gyre.Program.Main(["--autoplay", "--prefs", prefs]);
+        }
+        int code = Kestrow.Gyre.Program.Run(["--autoplay", "--prefs", prefs], Configure);
         if (code != 0 || times.Count < samples) { Console.Error.WriteLine($"the game stopped early (exit {code}, {times.Count} frames)"); return 1; }
         times.Sort();
         var result = sums.ToDictionary(kv => kv.Key, kv => kv.Value / times.Count);

@@ -9,15 +9,6 @@ using Raylib_cs;
 
 namespace Kestrow.Engine.Desktop;
 
-/// <summary>A player built into the game that the host lets play (<c>--autoplay</c>, or a script's <c>autoplay on</c>).</summary>
-public interface IAutoplayer
-{
-    /// <summary>Whether it plays; when off it may still watch, so it can take over at any moment.</summary>
-    bool Enabled { get; set; }
-    /// <summary>Runs before each frame is stepped, after the window's input is sampled.</summary>
-    void BeforeStep();
-}
-
 /// <summary>
 /// Runs a game in a real window: samples input, steps the engine, draws the scene, plays sound,
 /// remembers the window size, and plays an automation script when one is given.
@@ -29,8 +20,6 @@ public interface IAutoplayer
 /// </summary>
 public sealed class DesktopHost : IScriptTarget, IDisposable
 {
-    public const string WindowTitle = "Gyre";
-
     /// <summary>Seed of the game's random source in scripted and autoplayed runs.</summary>
     public const int FixedSeed = 20251223;
 
@@ -41,28 +30,51 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private RaylibAudioDevice? _audio;
     private TextRasterizer? _text;
     private SceneRenderer? _renderer;
-    private WindowSettings _windowSize = WindowSettings.Default;
+    private WindowSettings _windowSize;
+    private bool _autoplayRequested;
     private int _drawErrors;
 
-    public DesktopHost(DesktopOptions options, IReadOnlyList<ScriptStep>? script = null)
+    public DesktopHost(DesktopGame game, DesktopOptions options, IReadOnlyList<ScriptStep>? script = null)
     {
+        Game = game;
         Options = options;
         _script = script;
+        _windowSize = game.DefaultWindow;
         Host = new GameHost();
         Host.Log.Sink = WriteLog;
-        SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder);
-        options.SaveFolder = SaveFolder;
-        // The ring's turns are drawn from this source; a script's taps only mean the same thing twice
-        // when the turns repeat.
-        if (FixedStep) Host.Random = new Random(FixedSeed);
+        SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder, game.FolderName);
+        UseFixedSeedIfStepped();
 
         var locale = SystemLocale.FromEnvironment();
-        var language = options.Language ?? locale.Language;
         Host.Platform.Kind = PlatformKind.Desktop;
+        Host.Platform.PackageId = game.PackageId;
+        Host.Platform.DeviceLanguage = locale.Language;
+        Host.Platform.RegionCode = locale.Region;
+        Host.TextLocale = locale.TextLocale;
+    }
+
+    /// <summary>Takes the device language (an English name) instead of the system's.</summary>
+    public void OverrideLanguage(string language)
+    {
         Host.Platform.DeviceLanguage = language;
-        // An override is taken as typed: region codes are compared letter for letter.
-        Host.Platform.RegionCode = options.Region ?? locale.Region;
-        Host.TextLocale = options.Language != null ? SystemLocale.TextLocaleFor(language) : locale.TextLocale;
+        Host.TextLocale = SystemLocale.TextLocaleFor(language);
+    }
+
+    /// <summary>Takes the region code instead of the system's; taken as typed, since codes are compared letter for letter.</summary>
+    public void OverrideRegion(string region) => Host.Platform.RegionCode = region;
+
+    /// <summary>Whether the built-in player plays from the first frame (it also makes every frame a fixed step).</summary>
+    public bool AutoplayRequested
+    {
+        get => _autoplayRequested;
+        set { _autoplayRequested = value; UseFixedSeedIfStepped(); }
+    }
+
+    // The game's random turns are drawn from this source; a script's taps only mean the same thing twice
+    // when the turns repeat.
+    private void UseFixedSeedIfStepped()
+    {
+        if (FixedStep) Host.Random = new Random(FixedSeed);
     }
 
     /// <summary>
@@ -75,6 +87,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Host.Platform.DeviceId = DeviceId.LoadOrCreate(Path.Combine(SaveFolder, DeviceId.FileName), Host.Log);
     }
 
+    public DesktopGame Game { get; }
     public DesktopOptions Options { get; }
     public GameHost Host { get; }
     /// <summary>The folder every saved file goes to.</summary>
@@ -87,7 +100,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <summary>The built-in player, when the game provides one; set before <see cref="Run"/>'s first frame.</summary>
     public IAutoplayer? Autoplayer { get; set; }
     /// <summary>Whether each frame advances exactly 1/60 s of game time (scripts and autoplay).</summary>
-    public bool FixedStep => _script != null || Options.Autoplay;
+    public bool FixedStep => _script != null || AutoplayRequested;
     /// <summary>For measurements: draw frames as fast as the machine can instead of at the target rate.</summary>
     public bool Unthrottled { get; set; }
     /// <summary>What the last frame drew.</summary>
@@ -112,86 +125,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Host.Log.Error($"The window cannot be opened: {problem}.");
             return 1;
         }
-        // Opening the window takes most of the start; what needs no window is done meanwhile on other
-        // threads: the fonts (the text library looks through the system's font folders once) and the
-        // sound device and the scene. Nothing in the scene draws or reads the window before the first
-        // frame, and nothing on this thread logs until both are done.
-        var fonts = Task.Run(LoadFonts);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        _windowSize = WindowSettings.Load(WindowFilePath, Host.Log);
-        Host.Screen.Width = _windowSize.Width;
-        Host.Screen.Height = _windowSize.Height;
-        var scene = Task.Run(() => OpenAudioAndBuild(buildScene));
-        Raylib.InitWindow(_windowSize.Width, _windowSize.Height, WindowTitle);
-        bool windowReady = Raylib.IsWindowReady();
+        bool windowReady = false;
         try
         {
-            if (windowReady)
-            {
-                Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-                Raylib.SetExitKey(KeyboardKey.Null);
-                FitToMonitor();
-            }
-            var sceneError = scene.GetAwaiter().GetResult();
-            (_text, var fontLog) = fonts.GetAwaiter().GetResult();
-            foreach (var e in fontLog.Entries) Host.Log.Write(e.Level, e.Message);
-            if (!windowReady)
-            {
-                Host.Log.Error("The window could not be opened (is a display available?).");
-                return 1;
-            }
-            int fps = Host.Clock.TargetFrameRate;
-            Raylib.SetTargetFPS(FrameRateFor(fps));
-            _renderer = new SceneRenderer(Host, _text);
-            UpdateScreen();
-            if (sceneError != null)
-            {
-                Host.Log.Error($"The scene could not be built: {sceneError}");
-                return 1;
-            }
-            if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
-            if (Autoplayer != null) Autoplayer.Enabled = Options.Autoplay;
-            else if (Options.Autoplay) Host.Log.Warning("Autoplay was asked for, but this scene has no player for it.");
-            if (Unthrottled) Raylib.SetTargetFPS(0);
-
-            long frames = 0;
-            bool wasMinimized = false, wasFocused = true;
-            while (true)
-            {
-                if (Raylib.WindowShouldClose()) break;
-                bool minimized = Raylib.IsWindowMinimized();
-                if (minimized != wasMinimized) { Host.SetPaused(minimized); wasMinimized = minimized; }
-                bool focused = Raylib.IsWindowFocused();
-                if (focused != wasFocused) { Host.SetFocused(focused); wasFocused = focused; }
-                if (Host.Clock.TargetFrameRate != fps && !Unthrottled) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(FrameRateFor(fps)); }
-
-                double dt = FixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
-                UpdateScreen();
-                _runner?.Advance(Math.Min(dt, Host.Clock.MaxDeltaTime));
-                Input.Sample(Host.Input, PixelsPerPoint(), Host.Screen.Height);
-                if (Input.FullScreenToggleRequested) Host.Screen.FullScreen = !IsFullScreen();
-                Autoplay();
-                Host.Step(dt);
-                ApplyFullScreen();
-
-                Raylib.BeginDrawing();
-                if (!minimized) DrawFrame();
-                TakeScreenshots();
-                Raylib.EndDrawing();
-                if (++frames == 1 && Options.ReportFirstFrame)
-                {
-                    // The launch benchmark compares this clock reading with the one taken when it started the process.
-                    Console.Out.WriteLine($"{FirstFrameReport} {System.Diagnostics.Stopwatch.GetTimestamp()} {LastDrawCounts}");
-                    Console.Out.Flush();
-                }
-                FramePresented?.Invoke();
-                RememberSize();
-                if (_quitRequested || Host.HasQuit) break;
-            }
-            Host.Quit();
-            _windowSize.Save(WindowFilePath, Host.Log);
+            if (!OpenWindow(buildScene, out windowReady)) return 1;
+            FrameLoop();
+            ShutDown();
             return 0;
         }
         finally
@@ -201,15 +140,109 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the window while the fonts load and the scene is built on other threads; false when either
+    /// failed (already logged).
+    /// </summary>
+    private bool OpenWindow(Action<GameHost> buildScene, out bool windowReady)
+    {
+        // Opening the window takes most of the start; what needs no window is done meanwhile on other
+        // threads: the fonts (the text library looks through the system's font folders once) and the
+        // sound device and the scene. Nothing in the scene draws or reads the window before the first
+        // frame, and nothing on this thread logs until both are done.
+        var fonts = Task.Run(LoadFonts);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        _windowSize = WindowSettings.Load(WindowFilePath, Host.Log, fallback: Game.DefaultWindow, minWidth: Game.MinWidth, minHeight: Game.MinHeight);
+        Host.Screen.Width = _windowSize.Width;
+        Host.Screen.Height = _windowSize.Height;
+        var scene = Task.Run(() => OpenAudioAndBuild(buildScene));
+        Raylib.InitWindow(_windowSize.Width, _windowSize.Height, Game.Title);
+        windowReady = Raylib.IsWindowReady();
+        if (windowReady)
+        {
+            Raylib.SetWindowMinSize(Game.MinWidth, Game.MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            FitToMonitor();
+        }
+        var sceneError = scene.GetAwaiter().GetResult();
+        (_text, var fontLog) = fonts.GetAwaiter().GetResult();
+        foreach (var e in fontLog.Entries) Host.Log.Write(e.Level, e.Message);
+        if (!windowReady)
+        {
+            Host.Log.Error("The window could not be opened (is a display available?).");
+            return false;
+        }
+        _renderer = new SceneRenderer(Host, _text);
+        UpdateScreen();
+        if (sceneError != null)
+        {
+            Host.Log.Error($"The scene could not be built: {sceneError}");
+            return false;
+        }
+        if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
+        if (Autoplayer != null) Autoplayer.Enabled = AutoplayRequested;
+        else if (AutoplayRequested) Host.Log.Warning("Autoplay was asked for, but this scene has no player for it.");
+        return true;
+    }
+
+    /// <summary>One frame after another until the window closes, the script ends the run or the game quits.</summary>
+    private void FrameLoop()
+    {
+        int fps = Host.Clock.TargetFrameRate;
+        Raylib.SetTargetFPS(Unthrottled ? 0 : FrameRateFor(fps));
+        long frames = 0;
+        bool wasMinimized = false, wasFocused = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != wasMinimized) { Host.SetPaused(minimized); wasMinimized = minimized; }
+            bool focused = Raylib.IsWindowFocused();
+            if (focused != wasFocused) { Host.SetFocused(focused); wasFocused = focused; }
+            if (Host.Clock.TargetFrameRate != fps && !Unthrottled) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(FrameRateFor(fps)); }
+
+            double dt = FixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
+            UpdateScreen();
+            _runner?.Advance(Math.Min(dt, Host.Clock.MaxDeltaTime));
+            Input.Sample(Host.Input, PixelsPerPoint(), Host.Screen.Height);
+            if (Input.FullScreenToggleRequested) Host.Screen.FullScreen = !IsFullScreen();
+            Autoplay();
+            Host.Step(dt);
+            ApplyFullScreen();
+
+            Raylib.BeginDrawing();
+            if (!minimized) DrawFrame();
+            TakeScreenshots();
+            Raylib.EndDrawing();
+            if (++frames == 1 && Options.ReportFirstFrame)
+            {
+                // The launch benchmark compares this clock reading with the one taken when it started the process.
+                Console.Out.WriteLine($"{FirstFrameReport} {System.Diagnostics.Stopwatch.GetTimestamp()} {LastDrawCounts}");
+                Console.Out.Flush();
+            }
+            FramePresented?.Invoke();
+            RememberSize();
+            if (_quitRequested || Host.HasQuit) break;
+        }
+    }
+
+    /// <summary>The game's quit (its saves) and the window's size for the next start.</summary>
+    private void ShutDown()
+    {
+        Host.Quit();
+        _windowSize.Save(WindowFilePath, Host.Log);
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames of 1/60 s with no window, for smoke tests.</summary>
     public int RunHeadless(int frames, Action<GameHost> buildScene)
     {
-        Host.Screen.Width = WindowSettings.DefaultWidth;
-        Host.Screen.Height = WindowSettings.DefaultHeight;
+        Host.Screen.Width = Game.DefaultWidth;
+        Host.Screen.Height = Game.DefaultHeight;
         LoadSavedFiles();
         buildScene(Host);
         if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
-        if (Autoplayer != null) Autoplayer.Enabled = Options.Autoplay;
+        if (Autoplayer != null) Autoplayer.Enabled = AutoplayRequested;
         for (int i = 0; i < frames && !_quitRequested && !Host.HasQuit; i++)
         {
             _runner?.Advance(HeadlessHost.FrameTime);
@@ -231,8 +264,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         var text = new TextRasterizer(Options.FontsFolder, log);
         // The first text drawn pays for the shaper's and rasterizer's one-time set-up; pay it here
         // rather than in the first frame.
-        text.Render(new TextRequest("Gyre 0123456789", 24));
-        text.Render(new TextRequest("Gyre 0123456789", 24, Bold: true));
+        var sample = Game.Title + " 0123456789";
+        text.Render(new TextRequest(sample, 24));
+        text.Render(new TextRequest(sample, 24, Bold: true));
         return (text, log);
     }
 
@@ -324,7 +358,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         if (IsFullScreen() || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight && (w != _windowSize.Width || h != _windowSize.Height))
+        if (w >= Game.MinWidth && h >= Game.MinHeight && (w != _windowSize.Width || h != _windowSize.Height))
             _windowSize = new WindowSettings(w, h);
     }
 
@@ -335,7 +369,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
         if (mw <= 0 || mh <= 0) return;
         int w = Math.Min(_windowSize.Width, mw), h = Math.Min(_windowSize.Height, mh - 60);
-        w = Math.Max(w, WindowSettings.MinWidth); h = Math.Max(h, WindowSettings.MinHeight);
+        w = Math.Max(w, Game.MinWidth); h = Math.Max(h, Game.MinHeight);
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
         {
             Raylib.SetWindowSize(w, h);
@@ -365,33 +399,5 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         _text = null;
         _audio?.Dispose();
         _audio = null;
-    }
-}
-
-/// <summary>A random identifier for this installation, kept in the saved-files folder.</summary>
-public static class DeviceId
-{
-    public const string FileName = "device-id.txt";
-
-    public static string LoadOrCreate(string path, GameLog log, IFileSystem? fs = null)
-    {
-        fs ??= RealFileSystem.Instance;
-        try
-        {
-            if (fs.Exists(path))
-            {
-                var s = System.Text.Encoding.UTF8.GetString(fs.ReadAllBytes(path)).Trim();
-                if (Guid.TryParseExact(s, "N", out _)) return s;
-                log.Warning($"Device identifier in {path} is damaged; a new one is made.");
-            }
-            var id = Guid.NewGuid().ToString("N");
-            AtomicFile.Write(fs, path, System.Text.Encoding.UTF8.GetBytes(id + "\n"));
-            return id;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Device identifier could not be kept in {path} ({e.Message}); this run uses a temporary one.");
-            return Guid.NewGuid().ToString("N");
-        }
     }
 }

@@ -1,17 +1,16 @@
 namespace Kestrow.Engine.Desktop;
 
-/// <summary>Where the game keeps its saved files.</summary>
+/// <summary>Where a game keeps its saved files.</summary>
 public static class SavedFiles
 {
-    public const string AppFolderName = "Gyre";
     public const string PreferencesFile = "preferences.json";
     public const string WindowFile = "window.json";
 
     /// <summary>
     /// The folder for saved files: the one given on the command line, else the XDG data home on
-    /// Linux (~/.local/share/Gyre) or the application-data folder elsewhere. It is created.
+    /// Linux (~/.local/share/<paramref name="folderName"/>) or the application-data folder elsewhere. It is created.
     /// </summary>
-    public static string ResolveFolder(string? overrideFolder, Func<string, string?>? getEnv = null)
+    public static string ResolveFolder(string? overrideFolder, string folderName, Func<string, string?>? getEnv = null)
     {
         getEnv ??= Environment.GetEnvironmentVariable;
         string folder;
@@ -23,12 +22,12 @@ public static class SavedFiles
             var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            folder = Path.Combine(baseDir, AppFolderName);
+            folder = Path.Combine(baseDir, folderName);
         }
         else
         {
             var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
-            folder = Path.Combine(appData, AppFolderName);
+            folder = Path.Combine(appData, folderName);
         }
         Directory.CreateDirectory(folder);
         return folder;

@@ -14,22 +14,23 @@ public sealed record WindowSettings(int Width, int Height)
     public static WindowSettings Default => new(DefaultWidth, DefaultHeight);
 
     /// <summary>Reads the file; a missing one gives the default, a damaged one the default and a log line.</summary>
-    public static WindowSettings Load(string path, GameLog log, IFileSystem? fs = null)
+    public static WindowSettings Load(string path, GameLog log, IFileSystem? fs = null, WindowSettings? fallback = null, int minWidth = MinWidth, int minHeight = MinHeight)
     {
         fs ??= RealFileSystem.Instance;
+        var initial = fallback ?? Default;
         try
         {
-            if (!fs.Exists(path)) return Default;
+            if (!fs.Exists(path)) return initial;
             // Read by hand: the window opens as soon as the size is known, and the JSON library's first
             // use costs more than the rest of the time before the window opens.
             var (w, h) = ParseSize(fs.ReadAllBytes(path));
             if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) throw new FormatException($"size {w}x{h} is out of range");
-            return new WindowSettings(Math.Max(w, MinWidth), Math.Max(h, MinHeight));
+            return new WindowSettings(Math.Max(w, minWidth), Math.Max(h, minHeight));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            log.Warning($"Window size file {path} could not be read ({e.Message}); using {DefaultWidth}x{DefaultHeight}.");
-            return Default;
+            log.Warning($"Window size file {path} could not be read ({e.Message}); using {initial.Width}x{initial.Height}.");
+            return initial;
         }
     }
 

@@ -2,38 +2,40 @@ using Kestrow.Engine;
 using Kestrow.Engine.Desktop;
 using Kestrow.Engine.Desktop.Automation;
 using Kestrow.Engine.Desktop.Gallery;
-using Kestrow.Engine.Rendering;
+using Kestrow.Gyre.Autoplay;
+using Kestrow.Gyre.Services;
 
 namespace Kestrow.Gyre;
-
-/// <summary>Where the game plugs into the desktop host.</summary>
-public static class GameEntry
-{
-    /// <summary>Registers and loads the game scene on the host; set to null, an empty scene shows.</summary>
-    public static Action<GameHost, DesktopOptions>? BuildGame = (host, options) => GameBoot.Start(host, options.SaveFolder);
-
-    /// <summary>Adjusts the desktop host before it runs (key bindings, for example).</summary>
-    public static Action<DesktopHost>? ConfigureDesktop;
-}
 
 public static class Program
 {
     public const int ExitBadCommandLine = 2;
     public const int ExitBadScript = 3;
 
-    public static int Main(string[] args)
+    /// <summary>What the game tells the desktop host about itself.</summary>
+    public static readonly DesktopGame Game = new("Gyre", FolderName: "Gyre", PackageId: "com.kestrow.gyre")
+    {
+        DefaultWidth = 540, DefaultHeight = 960, MinWidth = 360, MinHeight = 640,
+    };
+
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the game; <paramref name="configure"/> adjusts the desktop host before its first frame (measurements use it).</summary>
+    public static int Run(IReadOnlyList<string> args, Action<DesktopHost>? configure = null)
     {
         DesktopOptions options;
-        try { options = DesktopOptions.Parse(args); }
+        GameOptions game;
+        var usage = DesktopOptions.Usage(Game.Title, GameOptions.Usage);
+        try { (options, game) = GameOptions.Parse(args); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"Gyre: {e.Message}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine($"{Game.Title}: {e.Message}");
+            Console.Error.WriteLine(usage);
             return ExitBadCommandLine;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(usage);
             return 0;
         }
 
@@ -44,44 +46,36 @@ public static class Program
             try { script = AutomationScript.Load(options.ScriptPath); }
             catch (ScriptFormatException e)
             {
-                Console.Error.WriteLine($"Gyre: {options.ScriptPath}: {e.Message}");
+                Console.Error.WriteLine($"{Game.Title}: {options.ScriptPath}: {e.Message}");
                 return ExitBadScript;
             }
             catch (FileNotFoundException e)
             {
-                Console.Error.WriteLine($"Gyre: {e.Message}");
+                Console.Error.WriteLine($"{Game.Title}: {e.Message}");
                 return ExitBadScript;
             }
         }
 
-        using var desktop = new DesktopHost(options, script);
-        GameEntry.ConfigureDesktop?.Invoke(desktop);
-        Action<GameHost> build = host =>
-        {
-            BuildScene(host, options);
-            if (options.Scene == null && GameEntry.BuildGame != null) desktop.Autoplayer = new Testing.AutoPlayer(host);
-        };
+        using var desktop = new DesktopHost(Game, options, script);
+        if (game.Language != null) desktop.OverrideLanguage(game.Language);
+        if (game.Region != null) desktop.OverrideRegion(game.Region);
+        desktop.AutoplayRequested = game.Autoplay;
+        configure?.Invoke(desktop);
+        Action<GameHost> build = host => BuildScene(desktop, host, game);
         return options.HeadlessFrames is { } frames ? desktop.RunHeadless(frames, build) : desktop.Run(build);
     }
 
-    private static void BuildScene(GameHost host, DesktopOptions options)
+    private static void BuildScene(DesktopHost desktop, GameHost host, GameOptions game)
     {
-        if (options.Scene == "gallery")
+        if (game.Scene == "gallery")
         {
             GalleryScene.Register(host);
             host.LoadSceneNow(GalleryScene.Name);
             return;
         }
-        if (GameEntry.BuildGame != null)
-        {
-            GameEntry.BuildGame(host, options);
-            return;
-        }
-        host.RegisterScene("Empty", scene =>
-        {
-            var cam = scene.Add(new SceneObject("Main Camera")).AddComponent<Camera>();
-            cam.BackgroundColor = Color.FromHex("#17202E");
-        });
-        host.LoadSceneNow("Empty");
+        host.Platform.Links = new SafeLinkOpener(host.Log);
+        GameScene.Register(host, ContentLibrary.Default(), new GameSetup { SavedFilesFolder = desktop.SaveFolder, Services = new DesktopServices() });
+        host.LoadSceneNow(GameScene.Name);
+        desktop.Autoplayer = new AutoPlayer(host);
     }
 }

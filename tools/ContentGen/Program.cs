@@ -6,7 +6,7 @@ using Kestrow.Gyre.ContentGen.Sound;
 // Run from anywhere inside the repository: dotnet run --project tools/ContentGen
 
 var root = FindRepoRoot();
-var content = Path.Combine(root, "src", "Gyre", "content");
+var content = Path.Combine(root, "src", "Gyre.Game", "content");
 var problems = new List<string>();
 
 problems.AddRange(LocalizationCheck.Run(Path.Combine(content, "localization")));

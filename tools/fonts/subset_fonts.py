@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
-"""Regenerates the font subsets under src/Gyre/content/fonts/.
+"""Regenerates the font subsets under src/Gyre.Game/content/fonts/.
 
-Keeps every character of the shipped strings (src/Gyre/content/localization/*.json), printable
+Keeps every character of the shipped strings (src/Gyre.Game/content/localization/*.json), printable
 ASCII, a few Latin/Cyrillic/Greek blocks for names, and tools/fonts/samples.txt. Layout features
 are kept, since Arabic joining and Indic conjuncts depend on them.
 
@@ -18,7 +18,7 @@ from fontTools import subset
 from fontTools.ttLib import TTFont
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-OUT = os.path.join(ROOT, "src", "Gyre", "content", "fonts")
+OUT = os.path.join(ROOT, "src", "Gyre.Game", "content", "fonts")
 NOTO = "/usr/share/fonts/truetype/noto"
 CJK = "/usr/share/fonts/opentype/noto"
 
@@ -69,9 +69,9 @@ def collect_characters():
     chars = set()
     for lo, hi in RANGES:
         chars.update(chr(c) for c in range(lo, hi + 1))
-    files = sorted(glob.glob(os.path.join(ROOT, "src", "Gyre", "content", "localization", "*.json")))
+    files = sorted(glob.glob(os.path.join(ROOT, "src", "Gyre.Game", "content", "localization", "*.json")))
     if not files:
-        sys.exit("no strings files found under src/Gyre/content/localization")
+        sys.exit("no strings files found under src/Gyre.Game/content/localization")
     for path in files:
         with open(path, encoding="utf-8") as f:
             data = json.load(f)

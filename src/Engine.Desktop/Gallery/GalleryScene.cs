@@ -96,7 +96,7 @@ public static class GalleryScene
         var label = scene.Add(new SceneObject("WorldLabel"));
         label.Transform.Position = new Vector3(0, 2.45f, 0);
         var wt = label.AddComponent<WorldText>();
-        wt.Text = "Gyre — world text";
+        wt.Text = "World text";
         wt.FontSize = 0.36f;
         wt.Color = Color.FromHex("#F4F6FA");
 

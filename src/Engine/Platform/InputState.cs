@@ -92,7 +92,7 @@ public sealed class PlatformInfo
     public string RegionCode { get; set; } = "";
     public string DeviceId { get; set; } = "headless-device";
     /// <summary>Package identifier of the running application.</summary>
-    public string PackageId { get; set; } = "com.kestrow.gyre";
+    public string PackageId { get; set; } = "";
     public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
 }
 

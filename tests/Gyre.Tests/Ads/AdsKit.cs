@@ -16,11 +16,13 @@ internal static class AdsKit
     public const string All = "house-rewarded-all";
     public const double Frame = 1.0 / 60;
 
-    public static HouseAdNetwork Net => (HouseAdNetwork)AdServices.Network!;
-    public static LocalConsentService Consent => (LocalConsentService)AdServices.Consent!;
-    public static RecordingKeyValueAdapter KeyValue => (RecordingKeyValueAdapter)AdServices.KeyValueAdapter!;
-    public static RecordingFlagAdapter Flags => (RecordingFlagAdapter)AdServices.FlagAdapter!;
+    public static HouseAdNetwork Net => (HouseAdNetwork)GameHarness.Current!.AdServices.Network!;
+    public static LocalConsentService Consent => (LocalConsentService)GameHarness.Current!.AdServices.Consent!;
+    public static RecordingKeyValueAdapter KeyValue => (RecordingKeyValueAdapter)GameHarness.Current!.AdServices.KeyValueAdapter!;
+    public static RecordingFlagAdapter Flags => (RecordingFlagAdapter)GameHarness.Current!.AdServices.FlagAdapter!;
     public static RAD Rad => RAD.RADs!;
+    /// <summary>Folder for the consent choice file of the games <see cref="Start"/> makes; null keeps it in memory.</summary>
+    public static string? SavedFilesFolder { get; set; }
     public static ADManager Coordinator => ADManager.instance!;
 
     /// <summary>
@@ -29,14 +31,15 @@ internal static class AdsKit
     /// </summary>
     public static GameHarness Start(string region = "US", PreferenceStore? store = null, Action<HouseAdNetwork>? network = null)
     {
-        var g = new GameHarness(store, configure: h => h.Platform.RegionCode = region);
+        var setup = new GameSetup { Services = new DesktopServices(), SavedFilesFolder = SavedFilesFolder };
+        var g = new GameHarness(store, configure: h => h.Platform.RegionCode = region, setup: setup);
         network?.Invoke(Net);
         return g;
     }
 
     /// <summary>Analytics events the desktop analytics service has received so far.</summary>
     public static List<string> Events() =>
-        ((Kestrow.Gyre.Services.Desktop.JsonLinesAnalytics)ServicesSceneBuilder.Current!.Analytics).EventNames();
+        ((Kestrow.Gyre.Services.Desktop.JsonLinesAnalytics)GameHarness.Current!.Services.Analytics).EventNames();
 
     /// <summary>The advertising events (reward kinds and reward counts), in the order sent.</summary>
     public static List<string> AdEvents() =>

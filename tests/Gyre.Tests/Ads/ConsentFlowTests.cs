@@ -15,7 +15,7 @@ public sealed class ConsentFlowTests : IDisposable
 
     public void Dispose()
     {
-        AdsSceneBuilder.SavedFilesFolder = null;
+        AdsKit.SavedFilesFolder = null;
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
@@ -124,7 +124,7 @@ public sealed class ConsentFlowTests : IDisposable
     [Fact]
     public void The_choice_is_kept_in_its_own_file_and_a_damaged_file_asks_again()
     {
-        AdsSceneBuilder.SavedFilesFolder = _folder;
+        AdsKit.SavedFilesFolder = _folder;
         var file = Path.Combine(_folder, ConsentChoiceStore.FileName);
         using (var g = Start("DE"))
         {

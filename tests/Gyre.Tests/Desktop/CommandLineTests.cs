@@ -1,6 +1,7 @@
 using Kestrow.Engine;
 using Kestrow.Engine.Desktop;
 using Kestrow.Engine.Desktop.Automation;
+using Kestrow.Gyre;
 
 namespace Gyre.Tests.Desktop;
 
@@ -9,19 +10,21 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = DesktopOptions.Parse(["--script", "s.txt", "--prefs", "/tmp/p", "--language", "French", "--region", "fr",
+        var (o, game) = GameOptions.Parse(["--script", "s.txt", "--prefs", "/tmp/p", "--language", "French", "--region", "fr",
             "--scene", "gallery", "--headless-frames", "12", "--fonts=/f", "--autoplay", "--report-first-frame"]);
         Assert.Equal("s.txt", o.ScriptPath);
         Assert.Equal("/tmp/p", o.PrefsFolder);
-        Assert.Equal("French", o.Language);
-        Assert.Equal("fr", o.Region);
-        Assert.Equal("gallery", o.Scene);
+        Assert.Equal("French", game.Language);
+        Assert.Equal("fr", game.Region);
+        Assert.Equal("gallery", game.Scene);
         Assert.Equal(12, o.HeadlessFrames);
         Assert.Equal("/f", o.FontsFolder);
-        Assert.True(o.Autoplay);
+        Assert.True(game.Autoplay);
         Assert.True(o.ReportFirstFrame);
-        Assert.Null(DesktopOptions.Parse([]).ScriptPath);
-        Assert.False(DesktopOptions.Parse([]).Autoplay);
+        Assert.Null(GameOptions.Parse([]).Host.ScriptPath);
+        Assert.False(GameOptions.Parse([]).Game.Autoplay);
+        // The host alone knows none of the game's options.
+        Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--language", "French"]));
     }
 
     [Theory]
@@ -36,7 +39,7 @@ public class CommandLineTests
     [InlineData("--report-first-frame=1", "takes no value")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string reason)
     {
-        var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(line.Split(' ')));
+        var e = Assert.Throws<FormatException>(() => GameOptions.Parse(line.Split(' ')));
         Assert.Contains(reason, e.Message);
     }
 

@@ -16,11 +16,11 @@ public sealed class SavedFilesTests : IDisposable
     public void The_folder_is_the_given_one_or_the_XDG_data_home_and_is_created()
     {
         var given = Path.Combine(_dir, "given");
-        Assert.Equal(given, SavedFiles.ResolveFolder(given));
+        Assert.Equal(given, SavedFiles.ResolveFolder(given, "Gyre"));
         Assert.True(Directory.Exists(given));
         if (!OperatingSystem.IsLinux()) return;
         var xdg = Path.Combine(_dir, "xdg");
-        Assert.Equal(Path.Combine(xdg, "Gyre"), SavedFiles.ResolveFolder(null, k => k == "XDG_DATA_HOME" ? xdg : null));
+        Assert.Equal(Path.Combine(xdg, "Gyre"), SavedFiles.ResolveFolder(null, "Gyre", k => k == "XDG_DATA_HOME" ? xdg : null));
         Assert.True(Directory.Exists(Path.Combine(xdg, "Gyre")));
     }
 

@@ -10,8 +10,7 @@ internal sealed class StoreFixture
 {
     public StoreFixture(bool withStore = true, Action<Scene, StoreFixture>? build = null, MemoryPreferenceStore? prefs = null)
     {
-        LocalizationSceneBuilder.ResetStatics();
-        MissionsSceneBuilder.ResetStatics();
+        GameStatics.Reset();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Headless = new HeadlessHost(Prefs);
         Host.Resources.Register("flags/french_flag", new Texture("flags/french_flag", 8, 8));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrow.Engine;
 using Kestrow.Gyre;
+using Kestrow.Gyre.Autoplay;
 using Kestrow.Gyre.Testing;
 
 namespace Gyre.Tests.Proof;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrow.Engine;
+using Kestrow.Gyre.Autoplay;
 using Kestrow.Gyre.Testing;
 
 namespace Gyre.Tests.Proof;

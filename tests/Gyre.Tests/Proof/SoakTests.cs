@@ -3,6 +3,7 @@ using Kestrow.Engine;
 using Kestrow.Engine.Physics;
 using Kestrow.Gyre;
 using Kestrow.Gyre.Ads;
+using Kestrow.Gyre.Autoplay;
 using Kestrow.Gyre.Testing;
 
 namespace Gyre.Tests.Proof;
@@ -182,7 +183,7 @@ public class SoakTests
         s.Frames(0.5);
         s.Key(Kestrow.Engine.Key.Escape);
         s.Frame(); // the frame that closed it still holds taps back
-        Assert.False(AdServices.IsCoveringGame);
+        Assert.False(GameHarness.Current!.AdServices.IsCoveringGame);
         return true;
     }
 

@@ -78,7 +78,7 @@ public class TimeFaultTests
         g.PressPlay();
         Enter(g, state);
         using var outcomes = new Outcomes();
-        var analytics = (JsonLinesAnalytics)ServicesSceneBuilder.Current!.Analytics;
+        var analytics = (JsonLinesAnalytics)g.Services.Analytics;
         int eventsBefore = analytics.EventNames().Count;
         int stepsBefore = g.Host.Contacts.StepCount;
         double timeBefore = g.Host.Clock.Time;
@@ -114,7 +114,7 @@ public class TimeFaultTests
                 g.StepFrames(3);
                 reminders.LocalNow = () => start;
                 g.StepFrames(3);
-                var service = (DesktopNotificationService)ServicesSceneBuilder.Current!.Notifications;
+                var service = (DesktopNotificationService)g.Services.Notifications;
                 Assert.Empty(service.Pending); // coming back cancels every reminder
                 Assert.Empty(service.Shown);   // none was due an hour away from being scheduled
                 break;

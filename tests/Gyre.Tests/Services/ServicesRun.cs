@@ -7,28 +7,24 @@ using Kestrow.Gyre.Testing;
 
 namespace Gyre.Tests.Services;
 
-/// <summary>The real game scene with the services set up for one test; undoes the services' host settings on dispose.</summary>
+/// <summary>The real game scene with the services set up for one test.</summary>
 internal sealed class ServicesRun : IDisposable
 {
     public ServicesRun(PreferenceStore? store = null, Action<PlayerServices>? services = null, string? folder = null,
         int width = 720, int height = 1280, Action<GameHost>? host = null)
     {
-        ServicesSceneBuilder.SavedFilesFolder = folder;
-        ServicesSceneBuilder.PicturesFolder = folder == null ? null : Path.Combine(folder, "Pictures");
-        ServicesSceneBuilder.ConfigureServices = services;
-        try
+        var setup = new GameSetup
         {
-            G = new GameHarness(store ?? new MemoryPreferenceStore(), width, height, host);
-        }
-        catch
-        {
-            Reset();
-            throw;
-        }
+            Services = new DesktopServices(),
+            SavedFilesFolder = folder,
+            PicturesFolder = folder == null ? null : Path.Combine(folder, "Pictures"),
+            ConfigureServices = services,
+        };
+        G = new GameHarness(store ?? new MemoryPreferenceStore(), width, height, host, setup: setup);
     }
 
     public GameHarness G { get; }
-    public PlayerServices Services => ServicesSceneBuilder.Current!;
+    public PlayerServices Services => G.Services;
     public JsonLinesAnalytics Journal => (JsonLinesAnalytics)Services.Analytics;
     public DesktopNotificationService Reminders => (DesktopNotificationService)Services.Notifications;
     public DesktopReviewService Review => (DesktopReviewService)Services.Review;
@@ -52,18 +48,7 @@ internal sealed class ServicesRun : IDisposable
     /// <summary>Links handed to the platform's opener.</summary>
     public IReadOnlyList<string> Links => G.LinksOpened;
 
-    public void Dispose()
-    {
-        try { G.Dispose(); }
-        finally { Reset(); }
-    }
-
-    private static void Reset()
-    {
-        ServicesSceneBuilder.SavedFilesFolder = null;
-        ServicesSceneBuilder.PicturesFolder = null;
-        ServicesSceneBuilder.ConfigureServices = null;
-    }
+    public void Dispose() => G.Dispose();
 
     public static MemoryPreferenceStore Store(params (string Key, int Value)[] values)
     {
