@@ -60,6 +60,9 @@ public static class AtomicFile
         fs.SyncDirectory(dir);
     }
 
+    /// <summary>Moves a file that could not be read out of the way, keeping it for inspection; the name is stamped with the local time.</summary>
+    public static string? KeepAside(IFileSystem fs, string path) => KeepAside(fs, path, DateTime.Now);
+
     /// <summary>Moves a file that could not be read out of the way, keeping it for inspection.</summary>
     public static string? KeepAside(IFileSystem fs, string path, DateTime now)
     {

@@ -141,7 +141,7 @@ public sealed class FilePreferenceStore : PreferenceStore
         catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException or InvalidOperationException)
         {
             Values.Clear();
-            var aside = Storage.AtomicFile.KeepAside(_fs, Path, DateTime.Now);
+            var aside = Storage.AtomicFile.KeepAside(_fs, Path);
             _log.Error($"Preferences file {Path} is corrupted ({e.Message}); starting from defaults" +
                        (aside != null ? $", the bad file is kept as {aside}." : "."));
         }
@@ -153,7 +153,7 @@ public sealed class FilePreferenceStore : PreferenceStore
         {
             if (_keepUnreadable && _fs.Exists(Path))
             {
-                var aside = Storage.AtomicFile.KeepAside(_fs, Path, DateTime.Now);
+                var aside = Storage.AtomicFile.KeepAside(_fs, Path);
                 if (aside == null)
                 {
                     _log.Error($"Preferences could not be saved: {Path} cannot be read or moved aside; the values are kept in memory.");
