@@ -1,8 +1,5 @@
 namespace Kestrow.Engine.Desktop;
 
-/// <summary>The device language and region as the game sees them, read from the system locale.</summary>
-public readonly record struct DeviceLocale(string Language, string Region, string TextLocale);
-
 /// <summary>
 /// Reads the locale the way the C library does (LC_ALL, then LC_MESSAGES, then LANG) and turns it
 /// into an English language name, a two-letter region code and the text renderer's CJK preference.

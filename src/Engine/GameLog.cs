@@ -1,9 +1,5 @@
 namespace Kestrow.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Message, double Time);
-
 /// <summary>
 /// The engine's diagnostic log. Keeps the lines in memory so tests can read them and forwards them
 /// to an optional sink (the desktop host writes them to standard error).

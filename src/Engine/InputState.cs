@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Kestrow.Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
-
-public enum Key { None, Space, Enter, Escape, F11, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z }
-
 /// <summary>
 /// Input as sampled at the start of a frame. The pointer is in screen pixels with the origin at the
 /// bottom-left. Hosts write it through the Inject/Begin methods; game code only reads it.
@@ -66,44 +60,4 @@ public sealed class InputState
         PointerDownCount = 0;
         _down.Clear();
     }
-}
-
-public sealed class ScreenInfo
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
-    /// <summary>Display sleep timeout: <see cref="NeverSleep"/>, <see cref="SystemSetting"/> or seconds.</summary>
-    public int SleepTimeout { get; set; } = SystemSetting;
-    public bool FullScreen { get; set; }
-}
-
-public enum PlatformKind { Desktop, Mobile }
-
-public sealed class PlatformInfo
-{
-    public PlatformKind Kind { get; set; } = PlatformKind.Desktop;
-    public bool IsMobile => Kind == PlatformKind.Mobile;
-    /// <summary>Device language as an English name ("French"; Chinese as "ChineseSimplified"/"ChineseTraditional").</summary>
-    public string DeviceLanguage { get; set; } = "English";
-    /// <summary>Two-letter region code of the regional settings, "" when unknown.</summary>
-    public string RegionCode { get; set; } = "";
-    public string DeviceId { get; set; } = "headless-device";
-    /// <summary>Package identifier of the running application.</summary>
-    public string PackageId { get; set; } = "";
-    public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
-}
-
-public interface ILinkOpener
-{
-    void Open(string url);
-}
-
-/// <summary>Remembers every link it is asked to open; the headless default.</summary>
-public sealed class RecordingLinkOpener : ILinkOpener
-{
-    public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
 }

@@ -24,11 +24,3 @@ public sealed class ResourceRegistry
 
     public bool Contains(string name) => _items.ContainsKey(name);
 }
-
-/// <summary>A text resource.</summary>
-public sealed class TextAsset
-{
-    public TextAsset(string name, string text) { Name = name; Text = text; }
-    public string Name { get; }
-    public string Text { get; }
-}

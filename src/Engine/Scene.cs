@@ -264,9 +264,3 @@ public sealed class Scene
         return o;
     }
 }
-
-/// <summary>Engine-side components that need to know when they join a live scene.</summary>
-internal interface IEngineComponent
-{
-    void Attached();
-}

@@ -3,48 +3,6 @@ using System.Reflection;
 
 namespace Kestrow.Engine;
 
-/// <summary>What a routine may yield: null waits one frame; these wait longer.</summary>
-public abstract class WaitInstruction
-{
-    internal abstract bool KeepWaiting(Routine r, Clock clock);
-    internal virtual void Begin(Routine r) { r.Elapsed = 0; }
-}
-
-public sealed class WaitSeconds : WaitInstruction
-{
-    public WaitSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-    internal override bool KeepWaiting(Routine r, Clock c) { r.Elapsed += c.DeltaTime; return r.Elapsed + 1e-6 < Seconds; }
-}
-
-/// <summary>Waits in real time, unaffected by the time scale.</summary>
-public sealed class WaitRealSeconds : WaitInstruction
-{
-    public WaitRealSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-    internal override bool KeepWaiting(Routine r, Clock c) { r.Elapsed += c.UnscaledDeltaTime; return r.Elapsed + 1e-6 < Seconds; }
-}
-
-public sealed class WaitUntil : WaitInstruction
-{
-    private readonly Func<bool> _condition;
-    public WaitUntil(Func<bool> condition) => _condition = condition;
-    internal override bool KeepWaiting(Routine r, Clock c) => !_condition();
-}
-
-/// <summary>A resumable routine owned by a component.</summary>
-public sealed class Routine
-{
-    internal Routine(Component owner, IEnumerator body) { Owner = owner; Body = body; }
-    public Component Owner { get; }
-    internal IEnumerator Body;
-    internal object? Waiting;
-    internal double Elapsed;
-    /// <summary>Frame in which it was started; its first wait counts from the frame after.</summary>
-    internal long StartFrame;
-    public bool IsRunning { get; internal set; } = true;
-}
-
 /// <summary>Runs routines, named delayed calls and run-when actions in step 5 of the frame.</summary>
 public sealed class Scheduler
 {

@@ -2,19 +2,6 @@ using System.Globalization;
 
 namespace Kestrow.Engine.Desktop.Automation;
 
-public enum StepKind { Wait, Tap, Key, Screenshot, Autoplay, Quit }
-
-/// <summary>One step of a script; <see cref="Line"/> is its line number in the file.</summary>
-public readonly record struct ScriptStep(StepKind Kind, int Line, double Seconds = 0, float X = 0, float Y = 0, Key Key = Key.None, string Path = "", bool On = false);
-
-/// <summary>A script line that cannot be understood.</summary>
-public sealed class ScriptFormatException(int line, string text, string reason)
-    : FormatException($"Script line {line}: {reason}: \"{text}\"")
-{
-    public int Line { get; } = line;
-    public string Text { get; } = text;
-}
-
 /// <summary>
 /// Timed steps for tests and for checking a build by hand: <c>wait SECONDS</c>, <c>tap X Y</c> (window
 /// pixels from the top-left), <c>key NAME</c>, <c>screenshot PATH</c>, <c>autoplay on|off</c>, <c>quit</c>;

@@ -1,18 +1,5 @@
 namespace Kestrow.Engine.Desktop.Automation;
 
-/// <summary>What a script acts on; the desktop host routes each step through its normal paths.</summary>
-public interface IScriptTarget
-{
-    /// <summary>A press and release at a window point (pixels from the top-left).</summary>
-    void Tap(float x, float y);
-    void Key(Key key);
-    /// <summary>Saves the frame being drawn as a PNG file.</summary>
-    void Screenshot(string path);
-    /// <summary>Hands play to the built-in player, or takes it back.</summary>
-    void Autoplay(bool on);
-    void Quit();
-}
-
 /// <summary>Plays a script's steps in order, frame by frame; a wait holds the rest back for its seconds.</summary>
 public sealed class ScriptRunner
 {

@@ -5,51 +5,6 @@ using SkiaSharp;
 
 namespace Kestrow.Engine.Desktop.Text;
 
-/// <summary>Glyphs of one font run, placed from the start of their line.</summary>
-public sealed class GlyphRun
-{
-    internal GlyphRun(FontFace face, SKFont font, ushort[] glyphs, SKPoint[] positions, float x, float width, bool rightToLeft)
-    {
-        Face = face; Font = font; Glyphs = glyphs; Positions = positions; X = x; Width = width; RightToLeft = rightToLeft;
-    }
-    public FontFace Face { get; }
-    public SKFont Font { get; }
-    public ushort[] Glyphs { get; }
-    /// <summary>Glyph origins relative to the run's start (x) and the baseline (y).</summary>
-    public SKPoint[] Positions { get; }
-    /// <summary>Where the run starts, measured from the left end of its line.</summary>
-    public float X { get; }
-    public float Width { get; }
-    public bool RightToLeft { get; }
-}
-
-/// <summary>One line of text in visual order, ready to draw.</summary>
-public sealed class ShapedLine
-{
-    internal ShapedLine(string text, List<GlyphRun> runs, float width) { Text = text; Runs = runs; Width = width; }
-    /// <summary>The line's characters in logical order.</summary>
-    public string Text { get; }
-    public IReadOnlyList<GlyphRun> Runs { get; }
-    public float Width { get; }
-}
-
-/// <summary>Lines of a laid-out text and the size they were laid out at.</summary>
-public sealed class TextLayoutResult
-{
-    internal TextLayoutResult(List<ShapedLine> lines, float size, float ascent, float lineHeight, bool brokeWord)
-    {
-        Lines = lines; Size = size; Ascent = ascent; LineHeight = lineHeight; BrokeWord = brokeWord;
-    }
-    public IReadOnlyList<ShapedLine> Lines { get; }
-    public float Size { get; }
-    public float Ascent { get; }
-    public float LineHeight { get; }
-    /// <summary>A word had to be split because it was wider than the line.</summary>
-    public bool BrokeWord { get; }
-    public float Width => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
-    public float Height => Lines.Count * LineHeight;
-}
-
 /// <summary>
 /// Turns text into shaped lines: picks a face per run (by script, then by coverage), orders runs
 /// of mixed direction, breaks lines at spaces and between CJK characters, and shapes every run

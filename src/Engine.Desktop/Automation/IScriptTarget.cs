@@ -1,0 +1,14 @@
+namespace Kestrow.Engine.Desktop.Automation;
+
+/// <summary>What a script acts on; the desktop host routes each step through its normal paths.</summary>
+public interface IScriptTarget
+{
+    /// <summary>A press and release at a window point (pixels from the top-left).</summary>
+    void Tap(float x, float y);
+    void Key(Key key);
+    /// <summary>Saves the frame being drawn as a PNG file.</summary>
+    void Screenshot(string path);
+    /// <summary>Hands play to the built-in player, or takes it back.</summary>
+    void Autoplay(bool on);
+    void Quit();
+}

@@ -1,0 +1,6 @@
+namespace Kestrow.Engine;
+
+public interface ILinkOpener
+{
+    void Open(string url);
+}

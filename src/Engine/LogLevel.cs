@@ -1,0 +1,3 @@
+namespace Kestrow.Engine;
+
+public enum LogLevel { Info, Warning, Error }

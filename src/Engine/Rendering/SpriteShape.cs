@@ -1,0 +1,3 @@
+namespace Kestrow.Engine.Rendering;
+
+public enum SpriteShape { Circle, Ring, Rectangle, Texture, Line }

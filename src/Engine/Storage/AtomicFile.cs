@@ -1,0 +1,33 @@
+namespace Kestrow.Engine.Storage;
+
+/// <summary>Replaces a file so that a reader sees the old or the new contents, never a mixture.</summary>
+public static class AtomicFile
+{
+    public static void Write(IFileSystem fs, string path, byte[] data)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        fs.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        fs.WriteAndFlush(tmp, data);
+        fs.Move(tmp, path, overwrite: true);
+        fs.SyncDirectory(dir);
+    }
+
+    /// <summary>Moves a file that could not be read out of the way, keeping it for inspection; the name is stamped with the local time.</summary>
+    public static string? KeepAside(IFileSystem fs, string path) => KeepAside(fs, path, DateTime.Now);
+
+    /// <summary>Moves a file that could not be read out of the way, keeping it for inspection.</summary>
+    public static string? KeepAside(IFileSystem fs, string path, DateTime now)
+    {
+        try
+        {
+            var aside = $"{path}.bad-{now:yyyyMMdd-HHmmss}";
+            fs.Move(path, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

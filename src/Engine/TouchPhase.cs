@@ -1,0 +1,3 @@
+namespace Kestrow.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

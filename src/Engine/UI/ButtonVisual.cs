@@ -1,0 +1,3 @@
+namespace Kestrow.Engine.UI;
+
+public enum ButtonVisual { Normal, Hover, Pressed, Disabled }

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Kestrow.Engine.UI;
+
+/// <summary>Places the active children in a grid from the top-left, row by row.</summary>
+public sealed class GridLayoutGroup : Component
+{
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 Spacing { get; set; }
+    /// <summary>Fixed number of columns (at least 1).</summary>
+    public int Columns { get; set; } = 1;
+    public Vector2 Padding { get; set; }
+
+    /// <summary>Positions the children; the host runs it every frame before hit testing and drawing.</summary>
+    public void Apply()
+    {
+        int i = 0;
+        int cols = Math.Max(1, Columns);
+        var children = Transform._children;
+        for (int k = 0; k < children.Count; k++)
+        {
+            var ch = children[k];
+            if (!ch.Owner.ActiveSelf || ch is not RectTransform rt) continue;
+            int col = i % cols, row = i / cols;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.SizeDelta = CellSize;
+            rt.AnchoredPosition = new Vector2(
+                Padding.X + col * (CellSize.X + Spacing.X) + CellSize.X / 2,
+                -(Padding.Y + row * (CellSize.Y + Spacing.Y) + CellSize.Y / 2));
+            i++;
+        }
+    }
+}
