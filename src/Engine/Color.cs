@@ -19,6 +19,4 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         float C(int i) => Convert.ToInt32(s.Substring(i, 2), 16) / 255f;
         return new Color(C(0), C(2), C(4), s.Length >= 8 ? C(6) : 1f);
     }
-
-    public Color Multiply(Color o) => new(R * o.R, G * o.G, B * o.B, A * o.A);
 }

@@ -76,8 +76,6 @@ public sealed class SceneObject
         return c;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
-
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t) return t;

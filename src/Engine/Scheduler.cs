@@ -93,9 +93,6 @@ public sealed class Scheduler
     public bool IsCallPending(Behaviour target, string method) =>
         _calls.Exists(c => !c.Cancelled && c.Target == target && c.Method == method);
 
-    /// <summary>Cancels every pending delayed call of every behaviour.</summary>
-    public void CancelAllCalls() { foreach (var c in _calls) c.Cancelled = true; }
-
     internal void RunCalls()
     {
         var dt = _host.Clock.DeltaTime;

@@ -15,8 +15,6 @@ public sealed class ScriptRunner
     }
 
     public bool Finished => _next >= _steps.Count && _waitLeft <= 0;
-    /// <summary>How many steps have run.</summary>
-    public int StepsRun => _next;
 
     /// <summary>Called at the start of each frame with the last frame's length in seconds.</summary>
     public void Advance(double dt)

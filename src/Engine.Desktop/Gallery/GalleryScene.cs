@@ -248,8 +248,6 @@ public static class GalleryScene
         return ((int)MathF.Floor(centre - LineHeight / 2 * s), (int)MathF.Ceiling(centre + LineHeight / 2 * s));
     }
 
-    public static int LineIndex(string script) => Array.FindIndex(Lines, l => l.Script == script);
-
     /// <summary>Centre of the "Tap me" button in window pixels.</summary>
     public static Vector2 ButtonCentre(int width, int height)
     {

@@ -19,9 +19,6 @@ public sealed class DesktopInput
     /// <summary>Keys the engine hears, by raylib key. The game may add or change bindings.</summary>
     public Dictionary<KeyboardKey, Key> KeyBindings { get; } = DefaultBindings();
 
-    /// <summary>Called for each bound key pressed, before the engine sees it; return true to swallow it.</summary>
-    public Func<Key, bool>? KeyFilter { get; set; }
-
     public static Dictionary<KeyboardKey, Key> DefaultBindings()
     {
         var d = new Dictionary<KeyboardKey, Key>
@@ -85,7 +82,6 @@ public sealed class DesktopInput
     private void Press(InputState input, Key k, bool release)
     {
         if (k == Key.F11) FullScreenToggleRequested = true;
-        if (KeyFilter?.Invoke(k) == true) return;
         input.InjectKeyDown(k);
         if (release) input.InjectKeyUp(k);
     }

@@ -40,8 +40,6 @@ public sealed class SceneRenderer : IDisposable
         _texts = new TextTextureCache(rasterizer);
     }
 
-    public TextTextureCache TextCache => _texts;
-    public TextureStore Textures => _textures;
     /// <summary>The colour the last frame was cleared with.</summary>
     public EngineColor LastBackground { get; private set; } = EngineColor.Black;
     /// <summary>What the last frame drew.</summary>

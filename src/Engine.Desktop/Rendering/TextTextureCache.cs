@@ -41,7 +41,6 @@ public sealed class TextTextureCache : IDisposable
     /// <summary>Frames an entry may go unused before its texture is freed.</summary>
     public int KeepFrames { get; set; } = 180;
     public int Count => _entries.Count;
-    public int Rasterized { get; private set; }
 
     public Entry Get(in TextRequest r)
     {
@@ -49,7 +48,6 @@ public sealed class TextTextureCache : IDisposable
         {
             e = new Entry();
             var bmp = _rasterizer.Render(r);
-            Rasterized++;
             if (bmp != null)
             {
                 if (_atlas != null && _atlas.Fits(bmp.Width, bmp.Height))

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Kestrow.Engine.Rendering.Texture;
 
@@ -18,8 +17,6 @@ public sealed class TextureStore : IDisposable
     }
 
     public TextureStore(GameLog log) => _log = log;
-
-    public int LoadedCount => _loaded.Count;
 
     /// <summary>The GPU texture, or null when it could not be made (logged once).</summary>
     public Texture2D? Get(EngineTexture t)

@@ -13,10 +13,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     public bool Available => true;
     public List<PlayedSound> Played { get; } = new();
-    public List<string> Prepared { get; } = new();
     internal string CurrentSource = "";
 
-    public void Prepare(AudioClip clip) => Prepared.Add(clip.Name);
+    public void Prepare(AudioClip clip) { }
 
     public void Start(Voice v)
     {

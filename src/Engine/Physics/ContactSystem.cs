@@ -145,37 +145,5 @@ public sealed class ContactSystem
         var ch = o.Transform._children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner, into);
     }
-
-    internal static bool Overlap(Collider2D a, Collider2D b)
-    {
-        switch (a, b)
-        {
-            case (CircleCollider2D ca, CircleCollider2D cb):
-            {
-                var d = ca.WorldCenter() - cb.WorldCenter();
-                var r = ca.WorldRadius + cb.WorldRadius;
-                return d.LengthSquared() < r * r;
-            }
-            case (CircleCollider2D c, BoxCollider2D bx): return CircleBox(c, bx);
-            case (BoxCollider2D bx, CircleCollider2D c): return CircleBox(c, bx);
-            case (BoxCollider2D ba, BoxCollider2D bb):
-            {
-                var d = Vector2.Abs(ba.WorldCenter() - bb.WorldCenter());
-                var h = ba.WorldHalfSize() + bb.WorldHalfSize();
-                return d.X < h.X && d.Y < h.Y;
-            }
-        }
-        return false;
-    }
-
-    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
-    {
-        var cc = c.WorldCenter();
-        var bc = b.WorldCenter();
-        var h = b.WorldHalfSize();
-        var q = Vector2.Clamp(cc, bc - h, bc + h);
-        var r = c.WorldRadius;
-        return (cc - q).LengthSquared() < r * r;
-    }
 }
 

@@ -20,11 +20,4 @@ public sealed class Camera : Component
         float ppu = Host.Screen.Height / (2 * OrthographicSize);
         return new Vector2((world.X - p.X) * ppu + Host.Screen.Width / 2f, (world.Y - p.Y) * ppu + Host.Screen.Height / 2f);
     }
-
-    public Vector3 ScreenToWorld(Vector2 screen)
-    {
-        var p = Transform.Position;
-        float upp = 2 * OrthographicSize / Host.Screen.Height;
-        return new Vector3((screen.X - Host.Screen.Width / 2f) * upp + p.X, (screen.Y - Host.Screen.Height / 2f) * upp + p.Y, 0);
-    }
 }

@@ -5,8 +5,6 @@ public sealed class ClickEvent
 {
     private readonly List<Action> _handlers = new();
     public void AddListener(Action a) => _handlers.Add(a);
-    public void RemoveListener(Action a) => _handlers.Remove(a);
-    public void RemoveAllListeners() => _handlers.Clear();
     public int ListenerCount => _handlers.Count;
 
     public void Invoke()

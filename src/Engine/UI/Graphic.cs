@@ -7,13 +7,4 @@ public abstract class Graphic : Component
     /// <summary>Whether the element can take a click (and so shield what lies under it).</summary>
     public bool RaycastTarget { get; set; } = true;
     public bool Enabled { get; set; } = true;
-
-    /// <summary>Alpha of the CanvasGroups above this element, multiplied.</summary>
-    public float GroupAlpha()
-    {
-        float a = 1;
-        for (var t = Transform; t != null; t = t.Parent)
-            if (t.Owner.GetComponent<CanvasGroup>() is { } g) a *= g.Alpha;
-        return a;
-    }
 }
