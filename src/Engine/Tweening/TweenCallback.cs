@@ -18,8 +18,11 @@ internal struct TweenCallback
     public void Add<T>(T state, Action<T> action) where T : class
     {
         if (!IsSet) { _call = StateCall<T>.Instance; _fn = action; _state = state; }
-        else _plain += () => action(state); // a second listener on the same event is rare: a closure will do
+        else _plain += Bind(state, action); // a second listener on the same event is rare: a closure will do
     }
+
+    // Apart from Add, whose every call would otherwise allocate the closure's captures up front.
+    private static Action Bind<T>(T state, Action<T> action) => () => action(state);
 
     public readonly void Invoke()
     {
