@@ -17,7 +17,7 @@ internal struct TweenCallback
 
     public void Add<T>(T state, Action<T> action) where T : class
     {
-        if (!IsSet) { _call = StateCall<T>.Instance; _fn = action; _state = state; }
+        if (!IsSet) { _call = TypedStateCall<T>.Instance; _fn = action; _state = state; }
         else _plain += Bind(state, action); // a second listener on the same event is rare: a closure will do
     }
 

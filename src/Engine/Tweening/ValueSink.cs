@@ -13,7 +13,7 @@ internal struct ValueSink
     public void Set<T>(T state, Action<T, float> action) where T : class
     {
         Plain = null;
-        _call = StateCall<T>.Instance; _fn = action; _state = state;
+        _call = TypedStateCall<T>.Instance; _fn = action; _state = state;
     }
 
     public readonly void Invoke(float value)
