@@ -9,18 +9,21 @@ namespace Kestrow.Engine.Tweening;
 /// </summary>
 public sealed partial class TweenRunner
 {
-    /// <summary>Everything a lane needs mid-cycle, and nothing more, to keep the walk over the array short.</summary>
+    /// <summary>
+    /// Everything a lane needs mid-cycle and nothing more (32 bytes), to keep the walk over the array short.
+    /// The time played is kept as the time left in the cycle; the cycle's end follows from the tween's
+    /// completed cycles, so the exact position is always at hand.
+    /// </summary>
     private struct LaneSlot
     {
         /// <summary>Null for a hole left by a tween that went back to the general path.</summary>
         public Action<float>? Setter;
-        public double Position, CycleEnd;
-        // Curve input t = T1 + (Position - CycleEnd) * Slope, so a yoyo's backward cycle needs no test.
-        public float T1, Slope;
+        public double Left;
+        public float Inv;
         // Value = Base + Span * curve(t); Base holds an incremental loop's offset.
         public float Base, Span;
-        public Ease Ease;
-        public bool RealTime;
+        public byte Ease;
+        public bool RealTime, Backwards;
     }
 
     private LaneSlot[] _lanes = new LaneSlot[16];
@@ -39,7 +42,16 @@ public sealed partial class TweenRunner
         Array.Resize(ref _laneCores, count);
     }
 
-    private double LanePosition(TweenCore c) => _lanes[c.Lane].Position;
+    private double LanePosition(TweenCore c) => CycleEnd(c, c.CompletedCycles) - _lanes[c.Lane].Left;
+
+    private static double CycleEnd(TweenCore c, int cycle) => (double)cycle * c.Duration + c.Duration;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float LaneValue(in LaneSlot l, double left)
+    {
+        float x = (float)left * l.Inv;
+        return l.Base + l.Span * Curves.Evaluate((Ease)l.Ease, l.Backwards ? x : 1 - x);
+    }
 
     private void StepLanes(float scaledDt, float unscaledDt)
     {
@@ -68,22 +80,22 @@ public sealed partial class TweenRunner
             ref var l = ref lanes[i];
             var setter = l.Setter;
             if (setter == null) continue;
-            double pos = l.Position + (l.RealTime ? unscaledDt : scaledDt);
+            double left = l.Left - (l.RealTime ? unscaledDt : scaledDt);
             _laneAt = i;
-            if (pos < l.CycleEnd)
+            if (left > 0)
             {
-                l.Position = pos;
-                setter(l.Base + l.Span * Curves.Evaluate(l.Ease, l.T1 + (float)(pos - l.CycleEnd) * l.Slope));
+                l.Left = left;
+                setter(LaneValue(l, left));
                 continue;
             }
-            CycleEnds(i, pos, scaledDt, unscaledDt);
+            CycleEnds(i, left, scaledDt, unscaledDt);
         }
         return count;
     }
 
     /// <summary>A lane's cycle ends this frame.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void CycleEnds(int i, double pos, float scaledDt, float unscaledDt)
+    private void CycleEnds(int i, double left, float scaledDt, float unscaledDt)
     {
         ref var l = ref _lanes[i];
         var c = _laneCores[i]!;
@@ -93,7 +105,8 @@ public sealed partial class TweenRunner
             float duration = c.Duration;
             int cycles = c.CompletedCycles;
             int guard = 0;
-            double end = l.CycleEnd;
+            double end = CycleEnd(c, cycles);
+            double pos = end - left;
             while (pos >= end && guard++ < MaxCyclesPerUpdate)
             {
                 cycles++;
@@ -101,9 +114,9 @@ public sealed partial class TweenRunner
             }
             c.CompletedCycles = cycles;
             if (pos >= end) pos = end - duration;
-            SetCycle(ref l, c, cycles, end);
-            l.Position = pos;
-            l.Setter!(l.Base + l.Span * Curves.Evaluate(l.Ease, l.T1 + (float)(pos - l.CycleEnd) * l.Slope));
+            SetCycle(ref l, c, cycles);
+            l.Left = end - pos;
+            l.Setter!(LaneValue(l, l.Left));
             return;
         }
         // The general path handles the boundary and its callbacks.
@@ -113,14 +126,11 @@ public sealed partial class TweenRunner
         if (c.WantsLane) _laneCandidates.Add(c);
     }
 
-    private static void SetCycle(ref LaneSlot l, TweenCore c, int cycle, double cycleEnd)
+    private static void SetCycle(ref LaneSlot l, TweenCore c, int cycle)
     {
-        float inv = 1f / c.Duration;
-        bool backwards = c.Mode == LoopMode.Yoyo && (cycle & 1) == 1;
         float span = c.End.X - c.Start.X;
-        l.CycleEnd = cycleEnd;
-        l.T1 = backwards ? 0 : 1;
-        l.Slope = backwards ? -inv : inv;
+        l.Inv = 1f / c.Duration;
+        l.Backwards = c.Mode == LoopMode.Yoyo && (cycle & 1) == 1;
         l.Span = span;
         l.Base = c.Start.X + (c.Mode == LoopMode.Incremental ? span * cycle : 0);
     }
@@ -133,8 +143,8 @@ public sealed partial class TweenRunner
         if (_laneCount == _lanes.Length) ReserveLanes(_lanes.Length * 2);
         int idx = c.CompletedCycles;
         ref var l = ref _lanes[_laneCount];
-        l = new LaneSlot { Setter = setter, Position = c.Position, Ease = c.Ease, RealTime = c.RealTime };
-        SetCycle(ref l, c, idx, (double)idx * c.Duration + c.Duration);
+        l = new LaneSlot { Setter = setter, Left = CycleEnd(c, idx) - c.Position, Ease = (byte)c.Ease, RealTime = c.RealTime };
+        SetCycle(ref l, c, idx);
         _laneCores[_laneCount] = c;
         c.Lane = _laneCount++;
         _finished++; // the sweep takes it off the general list
@@ -145,7 +155,7 @@ public sealed partial class TweenRunner
         int i = c.Lane;
         if (i < 0) return;
         ref var l = ref _lanes[i];
-        c.Position = l.Position;
+        c.Position = CycleEnd(c, c.CompletedCycles) - l.Left;
         l = default;
         _laneCores[i] = null;
         c.Lane = -1;
