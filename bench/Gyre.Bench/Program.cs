@@ -13,6 +13,13 @@ public static class Program
         bool headless = args.Contains("--headless");
         bool quick = args.Contains("--quick");
         var results = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        if (args.Contains("--tweens"))
+        {
+            // Only the tween library's figures, for quick turns on it.
+            foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
+            Console.WriteLine(JsonSerializer.Serialize(results));
+            return 0;
+        }
         foreach (var (k, v) in EngineBenchmarks.Run()) results[k] = v;
         foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
         foreach (var (k, v) in GameBenchmarks.Run(fullBotRun: !quick)) results[k] = v;

@@ -34,7 +34,8 @@ public static class TweenBenchmarks
         var closures = ManyTweens(static (sink, k) => v => sink[k] = v);
         yield return ("tweens64kClosures.usPerFrame", closures.Us);
         yield return ("tweens64kClosures.ratioToLerpLoop", closures.Ratio);
-        yield return ("tweenStart.allocBytes", OneTweenAllocation());
+        yield return ("tweenStart.allocBytes", OneTweenAllocation(withState: false));
+        yield return ("tweenStartWithState.allocBytes", OneTweenAllocation(withState: true));
     }
 
     private static float Duration(int i) => 0.5f + (i % 97) * 0.01f;
@@ -97,15 +98,26 @@ public static class TweenBenchmarks
         return (Math.Round(tweenUs, 3), Math.Round(tweenUs / plainUs, 3), (after - before) / (double)allocFrames);
     }
 
-    /// <summary>Bytes to start one shortcut tween and run it to its end, once the pools are warm.</summary>
-    private static double OneTweenAllocation()
+    private sealed class Counter { public int Calls; }
+
+    /// <summary>
+    /// Bytes to start one shortcut tween and run it to its end, once the pools are warm; with
+    /// <paramref name="withState"/>, each also carries update and completion callbacks with a state argument.
+    /// </summary>
+    private static double OneTweenAllocation(bool withState)
     {
         var runner = new TweenRunner();
         var t = new SceneObject("dot").Transform;
+        var counter = new Counter();
         void Once(int i)
         {
-            runner.Move(t, new Vector3(i % 7, 1, 0), 0.1f);
-            runner.Rotate(t, 400, 0.1f, RotationMode.Beyond360);
+            var move = runner.Move(t, new Vector3(i % 7, 1, 0), 0.1f);
+            var turn = runner.Rotate(t, 400, 0.1f, RotationMode.Beyond360);
+            if (withState)
+            {
+                move.OnUpdate(counter, static c => c.Calls++).OnComplete(counter, static c => c.Calls++);
+                turn.OnComplete(counter, static c => c.Calls++);
+            }
             for (int f = 0; f < 8; f++) runner.Update(Dt, Dt);
         }
         for (int i = 0; i < 100; i++) Once(i);

@@ -135,7 +135,7 @@ public class EngineBoundaryTests
         .ToDictionary(o => o.Value, o => o.OperandType);
 
     /// <summary>The metadata tokens that method, field and type operands of the IL refer to.</summary>
-    private static IEnumerable<int> MemberTokens(byte[] il)
+    internal static IEnumerable<int> MemberTokens(byte[] il)
     {
         int i = 0;
         while (i < il.Length)

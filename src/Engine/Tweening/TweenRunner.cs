@@ -1,197 +1,9 @@
 using System.Numerics;
-using Kestrow.Engine.Rendering;
-using Kestrow.Engine.UI;
 
 namespace Kestrow.Engine.Tweening;
 
-public enum Ease
-{
-    Unset = 0, Linear, InSine, OutSine, InOutSine, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic,
-    InQuart, OutQuart, InOutQuart, InQuint, OutQuint, InOutQuint, InExpo, OutExpo, InOutExpo,
-    InCirc, OutCirc, InOutCirc, InElastic, OutElastic, InOutElastic, InBack, OutBack, InOutBack,
-    InBounce, OutBounce, InOutBounce, Flash, InFlash, OutFlash, InOutFlash, INTERNAL_Zero, INTERNAL_Custom,
-}
-
-public enum LoopMode { Restart = 0, Yoyo = 1, Incremental = 2 }
-
-/// <summary>Shortest takes the short way round; Beyond360 runs from the current angle read in [0, 360) to the target without wrapping.</summary>
-public enum RotationMode { Shortest, Beyond360 }
-
-internal enum TweenKind { Value, To, Move, MoveX, MoveY, LocalMove, LocalMoveX, Rotate, Scale, CameraColor, GraphicColor, AnchorPosX, Shake, Call, Interval, Sequence }
-
-/// <summary>One tween's state; recycled once the tween is over, which bumps its version.</summary>
-internal sealed class TweenCore
-{
-    public int Version;
-    public long Born;
-    /// <summary>A started plain value with nothing pending but its own cycle: stepped by the lean path.</summary>
-    public bool Fast;
-    /// <summary>Index of this tween's slot in the runner's lane array, or -1.</summary>
-    public int Lane = -1;
-    public bool WantsLane;
-    /// <summary>Whether the core is on the runner's general list.</summary>
-    public bool InList;
-    public bool Active;
-    public TweenKind Kind;
-    public object? Target;
-    public Vector4 Start, End;
-    public float Duration, Delay, DelayDone;
-    public double Position; // time played since the start, across cycles
-    public int Loops = 1; // -1 = endless
-    public LoopMode Mode;
-    public Ease Ease;
-    public bool RealTime, Started, InSequence, Waiting;
-    public RotationMode RotationMode;
-    public Action? OnStart, OnUpdate, OnStepComplete, OnComplete, OnKill, Callback;
-    public Action<float>? FloatSetter;
-    public Func<float>? FloatGetter;
-    public float Strength, Randomness;
-    public int Vibrato;
-    public bool Snapping, FadeOut;
-    public Vector3[]? ShakePoints;
-    // Sized when the core is made: any pooled core may come back as a sequence, and its first steps
-    // should not allocate mid-game.
-    public readonly List<TweenCore> Children = new(4);
-    public readonly List<float> ChildStarts = new(4);
-    public int CompletedCycles;
-    public int SequenceCycle;
-    /// <summary>Whole cycles of an incremental sequence already played, added to a part's value.</summary>
-    public int OffsetCycles;
-    /// <summary>The sequence holding this tween, if any.</summary>
-    public TweenCore? Parent;
-    public double LastSequenceTime;
-
-    public float CycleDuration => Kind == TweenKind.Sequence ? SequenceLength() : Duration;
-
-    public float SequenceLength()
-    {
-        float total = 0;
-        foreach (var c in Children) total += c.TotalLength();
-        return total;
-    }
-
-    /// <summary>Length of every cycle together (children of sequences never loop endlessly).</summary>
-    public float TotalLength() => CycleDuration * Math.Max(1, Loops);
-
-    public void Clear()
-    {
-        Active = false; Target = null; Start = End = default; Duration = Delay = DelayDone = 0; Position = 0;
-        Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; Fast = false; Lane = -1; WantsLane = false; InList = false; RealTime = Started = InSequence = Waiting = false;
-        RotationMode = RotationMode.Shortest; OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = Callback = null;
-        FloatSetter = null; FloatGetter = null; ShakePoints = null; Children.Clear(); ChildStarts.Clear();
-        CompletedCycles = 0; SequenceCycle = 0; OffsetCycles = 0; Parent = null; LastSequenceTime = 0; Vibrato = 0; Strength = Randomness = 0; Snapping = FadeOut = false;
-    }
-}
-
-/// <summary>
-/// Handle to a running tween (or sequence). Handles are small values; once the tween has finished or
-/// been killed its handle goes inert, so an old handle can never touch a recycled tween.
-/// </summary>
-public readonly struct Tween
-{
-    internal readonly TweenCore? Core;
-    internal readonly int Version;
-    internal readonly TweenRunner? Runner;
-
-    internal Tween(TweenRunner runner, TweenCore core) { Runner = runner; Core = core; Version = core.Version; }
-
-    private TweenCore? Live
-    {
-        get
-        {
-            if (Core == null || Core.Version != Version || !Core.Active) return null;
-            if (Core.Lane >= 0) Runner!.LeaveLane(Core);
-            return Core;
-        }
-    }
-
-    public bool IsActive => Live != null;
-    public Tween SetEase(Ease ease) { if (Live is { } c) c.Ease = ease == Ease.Unset ? Curves.Default : ease; return this; }
-    /// <summary>Curve by its number in the curve table (0–37); other numbers give the default curve.</summary>
-    public Tween SetEase(int curveNumber) => SetEase(Curves.FromNumber(curveNumber));
-    /// <summary>Loop count (-1 = endless) and mode.</summary>
-    public Tween SetLoops(int loops, LoopMode mode = LoopMode.Restart) { if (Live is { } c) { c.Loops = loops == 0 ? 1 : loops; c.Mode = mode; } return this; }
-    public Tween SetDelay(float seconds) { if (Live is { } c) c.Delay = Math.Max(0, seconds); return this; }
-    /// <summary>Update in real (unscaled) time.</summary>
-    public Tween SetRealTime(bool realTime = true) { if (Live is { } c) c.RealTime = realTime; return this; }
-    public Tween SetTarget(object target) { if (Live is { } c) c.Target = target; return this; }
-    public Tween OnStart(Action action) { if (Live is { } c) c.OnStart += action; return this; }
-    public Tween OnUpdate(Action action) { if (Live is { } c) c.OnUpdate += action; return this; }
-    /// <summary>Runs at the end of every loop cycle.</summary>
-    public Tween OnStepComplete(Action action) { if (Live is { } c) c.OnStepComplete += action; return this; }
-    public Tween OnComplete(Action action) { if (Live is { } c) c.OnComplete += action; return this; }
-    public Tween OnKill(Action action) { if (Live is { } c) c.OnKill += action; return this; }
-    /// <summary>Kills the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion.</summary>
-    public void Kill(bool complete = false) { if (Live is { } c) Runner!.Kill(c, complete); }
-    /// <summary>Current value of a plain value tween.</summary>
-    public float Value => Live is { } c ? TweenRunner.CurrentScalar(c) : 0;
-}
-
-/// <summary>Handle to a sequence: tweens played one after another, with loops.</summary>
-public readonly struct Sequence
-{
-    private readonly Tween _t;
-    internal Sequence(Tween t) => _t = t;
-    private TweenCore? Live => _t.IsActive ? _t.Core : null;
-
-    public bool IsActive => _t.IsActive;
-
-    public Sequence Append(Tween tween)
-    {
-        if (Live is { } s && tween.IsActive && !tween.Core!.InSequence && !Contains(tween.Core!, s))
-        {
-            var c = tween.Core!;
-            c.InSequence = true;
-            c.Parent = s;
-            c.Delay = 0;
-            // A tween that was already running on its own starts over inside the sequence.
-            c.Started = false;
-            c.Position = 0;
-            c.CompletedCycles = 0;
-            c.DelayDone = 0;
-            s.ChildStarts.Add(s.SequenceLength());
-            s.Children.Add(c);
-        }
-        return this;
-    }
-
-    /// <summary>Whether <paramref name="outer"/> is <paramref name="inner"/> or holds it (a sequence can't hold itself).</summary>
-    private static bool Contains(TweenCore outer, TweenCore inner)
-    {
-        if (ReferenceEquals(outer, inner)) return true;
-        foreach (var c in outer.Children) if (Contains(c, inner)) return true;
-        return false;
-    }
-
-    public Sequence AppendInterval(float seconds)
-    {
-        if (Live is { } s) Append(_t.Runner!.Make(TweenKind.Interval, null, Math.Max(0, seconds)));
-        return this;
-    }
-
-    public Sequence AppendCallback(Action action)
-    {
-        if (Live is { } s)
-        {
-            var t = _t.Runner!.Make(TweenKind.Call, null, 0);
-            t.Core!.Callback = action;
-            Append(t);
-        }
-        return this;
-    }
-
-    public Sequence SetLoops(int loops, LoopMode mode = LoopMode.Restart) { _t.SetLoops(loops, mode); return this; }
-    public Sequence SetTarget(object target) { _t.SetTarget(target); return this; }
-    public Sequence OnStepComplete(Action action) { _t.OnStepComplete(action); return this; }
-    public Sequence OnComplete(Action action) { _t.OnComplete(action); return this; }
-    /// <summary>Sequences wait for Play (tweens appended to them never play on their own).</summary>
-    public Sequence Play() { if (Live is { } s) s.Waiting = false; return this; }
-    public void Kill(bool complete = false) => _t.Kill(complete);
-    public static implicit operator Tween(Sequence s) => s._t;
-}
-
 /// <summary>The tween library of one host: creates, updates and kills tweens.</summary>
-public sealed class TweenRunner
+public sealed partial class TweenRunner
 {
     /// <param name="deferNewTweens">
     /// When true (what a host wants), a tween made during a frame first moves on the next frame's update,
@@ -202,24 +14,6 @@ public sealed class TweenRunner
     private readonly bool _defer;
     private readonly List<TweenCore> _active = new();
 
-    /// <summary>
-    /// Plain value tweens in the middle of a cycle live in a dense array of small structs, so a frame
-    /// with thousands of them walks memory in order and touches nothing else. They go back to the general
-    /// path at a cycle's end, or as soon as their handle is used.
-    /// </summary>
-    private struct LaneSlot
-    {
-        public TweenCore? Core;
-        public Action<float>? Setter;
-        public double Position, CycleStart, CycleEnd;
-        public float Inv, From, Span, Offset;
-        public Ease Ease;
-        public bool Backwards, RealTime;
-    }
-
-    private LaneSlot[] _lanes = new LaneSlot[16];
-    private int _laneCount, _laneHoles;
-    private readonly List<TweenCore> _laneCandidates = new();
     private readonly Stack<TweenCore> _pool = new();
     private int _updating;
     private int _finished; // tweens over since the last sweep
@@ -242,8 +36,7 @@ public sealed class TweenRunner
     {
         for (int i = _pool.Count + _active.Count; i < count; i++) _pool.Push(new TweenCore());
         if (_active.Capacity < count) _active.Capacity = count;
-        if (_laneCandidates.Capacity < count) _laneCandidates.Capacity = count;
-        if (_lanes.Length < count) Array.Resize(ref _lanes, count);
+        ReserveLanes(count);
     }
 
     public int ActiveCount
@@ -252,7 +45,7 @@ public sealed class TweenRunner
         {
             int n = 0;
             foreach (var t in _active) if (t.Active && !t.InSequence && t.Lane < 0) n++;
-            for (int i = 0; i < _laneCount; i++) if (_lanes[i].Core is { Active: true }) n++;
+            for (int i = 0; i < _laneCount; i++) if (_laneCores[i] is { Active: true }) n++;
             return n;
         }
     }
@@ -276,7 +69,17 @@ public sealed class TweenRunner
         var t = Make(TweenKind.Value, null, duration);
         t.Core!.Start = new Vector4(from, 0, 0, 0);
         t.Core.End = new Vector4(to, 0, 0, 0);
-        t.Core.FloatSetter = onValue;
+        t.Core.Setter.Plain = onValue;
+        return t;
+    }
+
+    /// <summary>A plain value handed to <paramref name="onValue"/> with a state argument, so the caller needs no closure.</summary>
+    public Tween Value<T>(float from, float to, float duration, T state, Action<T, float> onValue) where T : class
+    {
+        var t = Make(TweenKind.Value, null, duration);
+        t.Core!.Start = new Vector4(from, 0, 0, 0);
+        t.Core.End = new Vector4(to, 0, 0, 0);
+        t.Core.Setter.Set(state, onValue);
         return t;
     }
 
@@ -284,54 +87,39 @@ public sealed class TweenRunner
     {
         var t = Make(TweenKind.To, null, duration);
         t.Core!.FloatGetter = getter;
-        t.Core.FloatSetter = setter;
+        t.Core.Setter.Plain = setter;
         t.Core.End = new Vector4(end, 0, 0, 0);
         return t;
     }
 
-    private Tween Vec(TweenKind kind, object target, Vector3 end, float duration)
+    /// <summary>
+    /// A tween of up to four numbers of <paramref name="target"/>, read and written through
+    /// <paramref name="adapter"/>; the start value is read when the tween starts.
+    /// </summary>
+    public Tween Animate(object target, TweenAdapter adapter, Vector4 end, float duration)
     {
-        var t = Make(kind, target, duration);
-        t.Core!.End = new Vector4(end, 0);
+        var t = Make(TweenKind.Target, target, duration);
+        t.Core!.Adapter = adapter;
+        t.Core.End = end;
         return t;
     }
 
-    /// <summary>World position.</summary>
-    public Tween Move(Transform t, Vector3 end, float duration) => Vec(TweenKind.Move, t, end, duration);
-    public Tween MoveX(Transform t, float end, float duration) => Vec(TweenKind.MoveX, t, new Vector3(end, 0, 0), duration);
-    public Tween MoveY(Transform t, float end, float duration) => Vec(TweenKind.MoveY, t, new Vector3(end, 0, 0), duration);
-    public Tween LocalMove(Transform t, Vector3 end, float duration) => Vec(TweenKind.LocalMove, t, end, duration);
-    public Tween LocalMoveX(Transform t, float end, float duration) => Vec(TweenKind.LocalMoveX, t, new Vector3(end, 0, 0), duration);
-    public Tween Scale(Transform t, Vector3 end, float duration) => Vec(TweenKind.Scale, t, end, duration);
-    public Tween AnchorPosX(RectTransform rt, float end, float duration) => Vec(TweenKind.AnchorPosX, rt, new Vector3(end, 0, 0), duration);
-
-    /// <summary>World rotation about z, in degrees.</summary>
-    public Tween Rotate(Transform t, float endZ, float duration, RotationMode mode = RotationMode.Shortest)
+    /// <summary>An angle in degrees (the adapter's first number), turned the way <paramref name="mode"/> says.</summary>
+    public Tween Turn(object target, TweenAdapter adapter, float endAngle, float duration, RotationMode mode = RotationMode.Shortest)
     {
-        var tw = Vec(TweenKind.Rotate, t, new Vector3(endZ, 0, 0), duration);
-        tw.Core!.RotationMode = mode;
-        return tw;
-    }
-
-    public Tween Color(Camera camera, Color end, float duration)
-    {
-        var t = Make(TweenKind.CameraColor, camera, duration);
-        t.Core!.End = new Vector4(end.R, end.G, end.B, end.A);
+        var t = Make(TweenKind.Angle, target, duration);
+        t.Core!.Adapter = adapter;
+        t.Core.End = new Vector4(endAngle, 0, 0, 0);
+        t.Core.RotationMode = mode;
         return t;
     }
 
-    public Tween Color(Graphic graphic, Color end, float duration)
+    /// <summary>Shakes a point (the adapter's first three numbers) around where it was; ends exactly there.</summary>
+    public Tween Shake(object target, TweenAdapter adapter, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut)
     {
-        var t = Make(TweenKind.GraphicColor, graphic, duration);
-        t.Core!.End = new Vector4(end.R, end.G, end.B, end.A);
-        return t;
-    }
-
-    /// <summary>Shakes the position around where it was; ends exactly there.</summary>
-    public Tween ShakePosition(Transform t, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut)
-    {
-        var tw = Make(TweenKind.Shake, t, duration);
+        var tw = Make(TweenKind.Shake, target, duration);
         var c = tw.Core!;
+        c.Adapter = adapter;
         c.Strength = strength; c.Vibrato = Math.Max(1, vibrato); c.Randomness = Math.Clamp(randomness, 0, 180);
         c.Snapping = snapping; c.FadeOut = fadeOut;
         c.Ease = Ease.Linear;
@@ -341,7 +129,16 @@ public sealed class TweenRunner
     public Tween DelayedCall(float delay, Action action, bool realTime = false)
     {
         var t = Make(TweenKind.Call, null, 0);
-        t.Core!.Callback = action;
+        t.Core!.Callback.Add(action);
+        t.Core.Delay = Math.Max(0, delay);
+        t.Core.RealTime = realTime;
+        return t;
+    }
+
+    public Tween DelayedCall<T>(float delay, T state, Action<T> action, bool realTime = false) where T : class
+    {
+        var t = Make(TweenKind.Call, null, 0);
+        t.Core!.Callback.Add(state, action);
         t.Core.Delay = Math.Max(0, delay);
         t.Core.RealTime = realTime;
         return t;
@@ -368,7 +165,7 @@ public sealed class TweenRunner
         }
         for (int i = 0; i < _laneCount; i++)
         {
-            if (_lanes[i].Core is not { Active: true } c) continue;
+            if (_laneCores[i] is not { Active: true } c) continue;
             Kill(c, complete);
             n++;
         }
@@ -387,7 +184,7 @@ public sealed class TweenRunner
         }
         for (int i = 0; i < _laneCount; i++)
         {
-            if (_lanes[i].Core is not { Active: true } c || !ReferenceEquals(c.Target, target)) continue;
+            if (_laneCores[i] is not { Active: true } c || !ReferenceEquals(c.Target, target)) continue;
             Kill(c, complete);
             n++;
         }
@@ -415,8 +212,8 @@ public sealed class TweenRunner
         _finished++;
         foreach (var child in c.Children) { child.Active = false; child.Parent = null; }
         var onKill = c.OnKill;
-        c.OnKill = null;
-        if (onKill != null) Safe(c, onKill);
+        c.OnKill = default;
+        Safe(c, onKill);
         // Dead tweens are recycled by the next update, never while a caller may be walking the list.
     }
 
@@ -453,116 +250,10 @@ public sealed class TweenRunner
         if (_updating == 0 && _finished > 0) Sweep();
     }
 
-    private void StepLanes(float scaledDt, float unscaledDt)
-    {
-        var lanes = _lanes;
-        int count = _laneCount;
-        for (int i = 0; i < count; i++)
-        {
-            ref var l = ref lanes[i];
-            if (l.Core == null) continue;
-            double pos = l.Position + (l.RealTime ? unscaledDt : scaledDt);
-            if (pos < l.CycleEnd)
-            {
-                l.Position = pos;
-                try { l.Setter!(LaneValue(l, pos)); }
-                catch (Exception e) when (OnError != null)
-                {
-                    var core = l.Core;
-                    OnError(e);
-                    Finish(core);
-                }
-                continue;
-            }
-            var c = l.Core;
-            if (c.Loops == -1 && c.OnStepComplete == null && c.OnUpdate == null && l.Inv > 0)
-            {
-                // An endless plain value with nobody listening for cycle ends rolls over in place.
-                float duration = c.Duration;
-                int cycles = c.CompletedCycles;
-                int guard = 0;
-                while (pos >= l.CycleEnd && guard++ < MaxCyclesPerUpdate)
-                {
-                    cycles++;
-                    l.CycleStart = (double)cycles * duration;
-                    l.CycleEnd = l.CycleStart + duration;
-                }
-                c.CompletedCycles = cycles;
-                l.Backwards = c.Mode == LoopMode.Yoyo && (cycles & 1) == 1;
-                l.Offset = c.Mode == LoopMode.Incremental ? l.Span * cycles : 0;
-                if (pos >= l.CycleEnd) pos = l.CycleStart;
-                l.Position = pos;
-                try { l.Setter!(LaneValue(l, pos)); }
-                catch (Exception e) when (OnError != null) { OnError(e); Finish(c); }
-                continue;
-            }
-            // The cycle ends this frame: the general path handles the boundary and its callbacks.
-            float dt = l.RealTime ? unscaledDt : scaledDt;
-            LeaveLane(c);
-            Step(c, dt);
-            if (c.WantsLane) _laneCandidates.Add(c);
-        }
-    }
-
-    /// <summary>The eased value of a lane at <paramref name="pos"/>, which lies in its current cycle.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static float LaneValue(in LaneSlot l, double pos)
-    {
-        float t = (float)(pos - l.CycleStart) * l.Inv;
-        if (l.Backwards) t = 1 - t;
-        return l.From + l.Span * Curves.Evaluate(l.Ease, t) + l.Offset;
-    }
-
-    private void EnterLane(TweenCore c)
-    {
-        c.WantsLane = false;
-        if (!c.Active || c.Lane >= 0 || c.FloatSetter == null) return;
-        if (_laneCount == _lanes.Length) Array.Resize(ref _lanes, _lanes.Length * 2);
-        int idx = c.CompletedCycles;
-        double start = (double)idx * c.Duration;
-        float span = c.End.X - c.Start.X;
-        _lanes[_laneCount] = new LaneSlot
-        {
-            Core = c, Setter = c.FloatSetter, Position = c.Position, CycleStart = start, CycleEnd = start + c.Duration,
-            Inv = 1f / c.Duration, From = c.Start.X, Span = span, Ease = c.Ease,
-            Offset = c.Mode == LoopMode.Incremental ? span * idx : 0,
-            Backwards = c.Mode == LoopMode.Yoyo && (idx & 1) == 1, RealTime = c.RealTime,
-        };
-        c.Lane = _laneCount++;
-        _finished++; // the sweep takes it off the general list
-    }
-
-    internal void LeaveLane(TweenCore c)
-    {
-        int i = c.Lane;
-        if (i < 0) return;
-        ref var l = ref _lanes[i];
-        c.Position = l.Position;
-        l.Core = null;
-        l.Setter = null;
-        c.Lane = -1;
-        _laneHoles++;
-        if (!c.InList) { _active.Add(c); c.InList = true; }
-        _finished++; // the sweep compacts the lanes
-    }
-
     private void Sweep()
     {
         _finished = 0;
-        if (_laneHoles > 0 && (_laneHoles * 4 > _laneCount || _laneCount == _lanes.Length))
-        {
-            // Holes left by tweens that went back to the general path are closed now and then, not every frame.
-            int lw = 0;
-            for (int r = 0; r < _laneCount; r++)
-            {
-                if (_lanes[r].Core is not { } lc) continue;
-                if (lw != r) { _lanes[lw] = _lanes[r]; _lanes[r] = default; }
-                lc.Lane = lw++;
-            }
-            for (int r = lw; r < _laneCount; r++) _lanes[r] = default;
-            _laneCount = lw;
-            _laneHoles = 0;
-        }
+        if (_laneHoles > 0) CompactLanes();
         int w = 0;
         for (int r = 0; r < _active.Count; r++)
         {
@@ -579,7 +270,7 @@ public sealed class TweenRunner
 
     private void Step(TweenCore c, float dt)
     {
-        if (c.Fast && c.OnStepComplete == null)
+        if (c.Fast && !c.OnStepComplete.IsSet)
         {
             // The common case, kept lean: a plain value inside the cycle it was already in.
             int idx = c.CompletedCycles;
@@ -594,9 +285,9 @@ public sealed class TweenRunner
                 float from = c.Start.X, span = c.End.X - from;
                 float value = from + span * Curves.Evaluate(c.Ease, t);
                 if (c.Mode == LoopMode.Incremental) value += span * idx;
-                try { c.FloatSetter?.Invoke(value); }
+                try { c.Setter.Invoke(value); }
                 catch (Exception e) when (OnError != null) { OnError(e); Finish(c); return; }
-                if (c.OnUpdate != null) Safe(c, c.OnUpdate);
+                if (c.OnUpdate.IsSet) Safe(c, c.OnUpdate);
                 else if (c.Active) c.WantsLane = true;
                 return;
             }
@@ -657,12 +348,7 @@ public sealed class TweenRunner
         if (c.Active) Safe(c, c.OnUpdate);
     }
 
-    private static bool TargetGone(TweenCore c) => c.Target switch
-    {
-        Component comp => comp.Owner == null || comp.Owner.IsDestroyed,
-        Transform t => t.Owner.IsDestroyed,
-        _ => false,
-    };
+    private static bool TargetGone(TweenCore c) => c.Adapter != null && c.Adapter.IsGone(c.Target!);
 
     private void Begin(TweenCore c)
     {
@@ -679,18 +365,10 @@ public sealed class TweenRunner
         switch (c.Kind)
         {
             case TweenKind.To: c.Start = new Vector4(c.FloatGetter!(), 0, 0, 0); break;
-            case TweenKind.Move: c.Start = new Vector4(((Transform)c.Target!).Position, 0); break;
-            case TweenKind.MoveX: c.Start = new Vector4(((Transform)c.Target!).Position.X, 0, 0, 0); break;
-            case TweenKind.MoveY: c.Start = new Vector4(((Transform)c.Target!).Position.Y, 0, 0, 0); break;
-            case TweenKind.LocalMove: c.Start = new Vector4(((Transform)c.Target!).LocalPosition, 0); break;
-            case TweenKind.LocalMoveX: c.Start = new Vector4(((Transform)c.Target!).LocalPosition.X, 0, 0, 0); break;
-            case TweenKind.Scale: c.Start = new Vector4(((Transform)c.Target!).LocalScale, 0); break;
-            case TweenKind.AnchorPosX: c.Start = new Vector4(((RectTransform)c.Target!).AnchoredPosition.X, 0, 0, 0); break;
-            case TweenKind.CameraColor: { var k = ((Camera)c.Target!).BackgroundColor; c.Start = new Vector4(k.R, k.G, k.B, k.A); break; }
-            case TweenKind.GraphicColor: { var k = ((Graphic)c.Target!).Color; c.Start = new Vector4(k.R, k.G, k.B, k.A); break; }
-            case TweenKind.Rotate:
+            case TweenKind.Target: c.Start = c.Adapter!.Read(c.Target!); break;
+            case TweenKind.Angle:
             {
-                float cur = ((Transform)c.Target!).EulerZ;
+                float cur = c.Adapter!.Read(c.Target!).X;
                 float norm = cur % 360f;
                 if (norm < 0) norm += 360f;
                 c.Start = new Vector4(norm, 0, 0, 0);
@@ -705,7 +383,8 @@ public sealed class TweenRunner
             }
             case TweenKind.Shake:
             {
-                c.Start = new Vector4(((Transform)c.Target!).Position, 0);
+                var at = c.Adapter!.Read(c.Target!);
+                c.Start = new Vector4(at.X, at.Y, at.Z, 0);
                 var pts = new Vector3[c.Vibrato + 1];
                 float dir = (float)(Random.NextDouble() * 360);
                 for (int i = 0; i < c.Vibrato; i++)
@@ -755,7 +434,7 @@ public sealed class TweenRunner
         float p = c.Kind is TweenKind.Shake ? t : Curves.Evaluate(c.Ease, t);
         if (c.Kind == TweenKind.Call)
         {
-            if (t >= 1 && c.Callback != null) { var cb = c.Callback; c.Callback = null; Safe(c, cb); }
+            if (t >= 1 && c.Callback.IsSet) { var cb = c.Callback; c.Callback = default; Safe(c, cb); }
             return;
         }
         if (c.Kind == TweenKind.Interval) return;
@@ -784,11 +463,11 @@ public sealed class TweenRunner
             double local = Math.Clamp(time - start, 0, len);
             if (child.Kind == TweenKind.Call)
             {
-                if (!backwards && time >= start && s.LastSequenceTime < start && child.Callback != null) Safe(s, child.Callback);
+                if (!backwards && time >= start && s.LastSequenceTime < start && child.Callback.IsSet) Safe(s, child.Callback);
                 continue;
             }
             Apply(child, local);
-            if (child.OnUpdate != null && time >= start && time <= start + len) Safe(s, child.OnUpdate);
+            if (child.OnUpdate.IsSet && time >= start && time <= start + len) Safe(s, child.OnUpdate);
         }
         s.LastSequenceTime = time;
     }
@@ -798,17 +477,9 @@ public sealed class TweenRunner
         switch (c.Kind)
         {
             case TweenKind.Value:
-            case TweenKind.To: c.FloatSetter?.Invoke(v.X); break;
-            case TweenKind.Move: ((Transform)c.Target!).Position = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.MoveX: { var tr = (Transform)c.Target!; var p = tr.Position; tr.Position = new Vector3(v.X, p.Y, p.Z); break; }
-            case TweenKind.MoveY: { var tr = (Transform)c.Target!; var p = tr.Position; tr.Position = new Vector3(p.X, v.X, p.Z); break; }
-            case TweenKind.LocalMove: ((Transform)c.Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.LocalMoveX: { var tr = (Transform)c.Target!; var p = tr.LocalPosition; tr.LocalPosition = new Vector3(v.X, p.Y, p.Z); break; }
-            case TweenKind.Scale: ((Transform)c.Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.AnchorPosX: { var rt = (RectTransform)c.Target!; rt.AnchoredPosition = new Vector2(v.X, rt.AnchoredPosition.Y); break; }
-            case TweenKind.Rotate: ((Transform)c.Target!).EulerZ = v.X; break;
-            case TweenKind.CameraColor: ((Camera)c.Target!).BackgroundColor = new Color(v.X, v.Y, v.Z, v.W); break;
-            case TweenKind.GraphicColor: ((Graphic)c.Target!).Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.To: c.Setter.Invoke(v.X); break;
+            case TweenKind.Target:
+            case TweenKind.Angle: c.Adapter!.Write(c.Target!, v); break;
             case TweenKind.Shake:
             {
                 var pts = c.ShakePoints!;
@@ -817,23 +488,24 @@ public sealed class TweenRunner
                 var off = Vector3.Lerp(pts[i], pts[i + 1], f - i);
                 if (c.Snapping) off = new Vector3(MathF.Round(off.X), MathF.Round(off.Y), 0);
                 if (t >= 1) off = Vector3.Zero;
-                ((Transform)c.Target!).Position = new Vector3(c.Start.X, c.Start.Y, c.Start.Z) + off;
+                c.Adapter!.Write(c.Target!, c.Start + new Vector4(off, 0));
                 break;
             }
         }
     }
 
-    internal static float CurrentScalar(TweenCore c)
+    internal float CurrentScalar(TweenCore c)
     {
         float cycle = c.CycleDuration;
-        float t = cycle <= 0 ? 1 : (float)Math.Clamp(c.Position % cycle / cycle, 0, 1);
+        double position = c.Lane >= 0 ? LanePosition(c) : c.Position;
+        float t = cycle <= 0 ? 1 : (float)Math.Clamp(position % cycle / cycle, 0, 1);
         return c.Start.X + (c.End.X - c.Start.X) * Curves.Evaluate(c.Ease, t);
     }
 
-    private void Safe(TweenCore c, Action? a)
+    private void Safe(TweenCore c, TweenCallback a)
     {
-        if (a == null) return;
-        try { a(); }
+        if (!a.IsSet) return;
+        try { a.Invoke(); }
         catch (Exception e)
         {
             if (OnError == null) throw;

@@ -18,6 +18,9 @@ public sealed class ArrowManager : MonobehaviourHelper
 
     public GameManager gameManager => _gameManager ??= Scene.FindObjectOfType<GameManager>()!;
 
+    /// <summary>The game manager that last shot this dot, for its flight's callbacks.</summary>
+    internal GameManager? Shooter;
+
     private Collider2D? Collider => Owner.GetComponent<Collider2D>();
 
     protected override void OnStarted() => Reset();
@@ -55,10 +58,8 @@ public sealed class ArrowManager : MonobehaviourHelper
         if (Collider is { } c) c.Enabled = true;
         line?.SetActive(true);
         // Armed once more a moment later in real time; a kill-all of tweens cancels this step.
-        Tweens.DelayedCall(0.01f, _armAgain ??= ArmAgain, realTime: true);
+        Tweens.DelayedCall(0.01f, this, static a => a.ArmAgain(), realTime: true);
     }
-
-    private Action? _armAgain;
 
     private void ArmAgain()
     {

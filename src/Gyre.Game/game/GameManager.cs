@@ -214,20 +214,15 @@ public sealed class GameManager : MonobehaviourHelper
         {
             _lineDots.Clear();
             CircleBorder.Owner.GetComponentsInChildren(false, _lineDots);
-            sequence.Append(Tweens.Value(5, 15, 0.2f, _pulseLines ??= PulseLines).SetLoops(6, LoopMode.Yoyo));
+            sequence.Append(Tweens.Value(5, 15, 0.2f, this, static (g, width) => g.PulseLines(width)).SetLoops(6, LoopMode.Yoyo));
         }
         int r = Host.Random.Next(360, 500);
         float target = LEVEL.rotateRight ? r : -r;
         sequence.Append(Tweens.Rotate(CircleBorder, target, LEVEL.rotateDelay, RotationMode.Beyond360).SetEase(LEVEL.rotateEase));
         sequence.SetLoops(LEVEL.rotateLoopType == 2 ? 1 : 2, (LoopMode)LEVEL.rotateLoopType);
-        sequence.OnStepComplete(_launchRotateCircle ??= LaunchRotateCircle);
+        sequence.OnStepComplete(this, static g => g.LaunchRotateCircle());
         sequence.Play();
     }
-
-    // Delegates made once, so steady play allocates nothing per turn or per shot.
-    private Action<float>? _pulseLines;
-    private Action? _launchRotateCircle;
-    private readonly Dictionary<ArrowManager, (Action Update, Action Complete)> _flights = new();
 
     private void PulseLines(float width)
     {
@@ -299,28 +294,17 @@ public sealed class GameManager : MonobehaviourHelper
         float r = positionTouchBorder;
         arrow.Transform.Position = new Vector3(0, -2 * sizeDot - r, 0);
         Tweens.KillTarget(arrow.Transform);
-        var (update, complete) = FlightOf(arrow);
-        Tweens.MoveY(arrow.Transform, -r, 0.1f).SetEase(Ease.Linear).OnUpdate(update).OnComplete(complete);
+        // The dot carries its shooter, so the flight's callbacks need no closure and a shot allocates nothing.
+        arrow.Shooter = this;
+        Tweens.MoveY(arrow.Transform, -r, 0.1f).SetEase(Ease.Linear)
+            .OnUpdate(arrow, static a => a.Shooter!.Flying(a))
+            .OnComplete(arrow, static a => a.Shooter!.Arrived(a));
     }
 
-    /// <summary>The flight callbacks of one dot, made on its first shot and reused (dots come from the pool).</summary>
-    private (Action Update, Action Complete) FlightOf(ArrowManager arrow)
+    private void Flying(ArrowManager arrow)
     {
-        if (_flights.TryGetValue(arrow, out var f)) return f;
-        // Made apart from the lookup: the closure's captures would otherwise be allocated on every shot.
-        f = MakeFlight(arrow);
-        _flights[arrow] = f;
-        return f;
-    }
-
-    private (Action Update, Action Complete) MakeFlight(ArrowManager arrow)
-    {
-        var t = arrow.Transform;
-        return (() =>
-        {
-            playerCanShoot = false;
-            if (isGameOver) Tweens.KillTarget(t);
-        }, () => Arrived(arrow));
+        playerCanShoot = false;
+        if (isGameOver) Tweens.KillTarget(arrow.Transform);
     }
 
     private void Arrived(ArrowManager arrow)

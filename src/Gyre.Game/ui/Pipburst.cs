@@ -14,24 +14,22 @@ public sealed class Pipburst : Behaviour
 
     public static Pipburst? instance;
 
-    // The steps' delegates are made once: a chain runs for as long as the player keeps winning and
-    // must not allocate at every step.
-    private Action? _aniSmall, _aniBig, _back, _grow;
-
+    // A chain runs for as long as the player keeps winning: its steps pass themselves as state, so no
+    // step allocates.
     protected override void OnCreated() => instance = this;
 
     public void AniSmall()
     {
-        Tweens.Scale(Transform, new Vector3(1, 1, 1), StepSeconds).OnComplete(_aniBig ??= AniBig);
+        Tweens.Scale(Transform, new Vector3(1, 1, 1), StepSeconds).OnComplete(this, static p => p.AniBig());
     }
 
     public void AniBig()
     {
-        Tweens.Scale(Transform, new Vector3(1.1f, 1.1f, 1), StepSeconds).OnComplete(_back ??= Back);
+        Tweens.Scale(Transform, new Vector3(1.1f, 1.1f, 1), StepSeconds).OnComplete(this, static p => p.Back());
     }
 
-    private void Back() => Tweens.Scale(Transform, new Vector3(1, 1, 1), StepSeconds).OnComplete(_grow ??= Grow);
+    private void Back() => Tweens.Scale(Transform, new Vector3(1, 1, 1), StepSeconds).OnComplete(this, static p => p.Grow());
 
     private void Grow() =>
-        Tweens.Scale(Transform, new Vector3(1.2f, 1.2f, 1), StepSeconds).SetDelay(PauseSeconds).OnComplete(_aniSmall ??= AniSmall);
+        Tweens.Scale(Transform, new Vector3(1.2f, 1.2f, 1), StepSeconds).SetDelay(PauseSeconds).OnComplete(this, static p => p.AniSmall());
 }

@@ -56,4 +56,35 @@ public class SteadyValueTests
         Assert.All(last, x => Assert.Equal(1f, x));
         Assert.Equal(0, r.ActiveCount);
     }
+
+    [Fact]
+    public void Asking_a_handle_about_its_tween_changes_nothing()
+    {
+        // Asked from inside another tween's setter, in the middle of a frame: the tween asked about must
+        // go on exactly as if nobody had looked.
+        var r = new TweenRunner();
+        float a = 0, b = 0, c = 0;
+        Tween tb = default, tc = default;
+        int active = 0;
+        float seen = 0;
+        r.Value(0, 10, 10, x =>
+        {
+            a = x;
+            if (tb.IsActive && tc.IsActive) active++;
+            seen = tb.Value;
+        }).SetEase(Ease.Linear).SetLoops(-1);
+        tb = r.Value(0, 10, 10, x => b = x).SetEase(Ease.Linear).SetLoops(-1);
+        tc = r.Value(0, 10, 10, x => c = x).SetEase(Ease.Linear).SetLoops(-1).SetRealTime();
+        for (int i = 0; i < 10; i++) r.Update(0.1f, 0.1f);
+        Assert.Equal((1f, 1f, 1f), (a, b, c), new NearTuple());
+        Assert.Equal(10, active);
+        Assert.Equal(0.9f, seen, 3); // read before b's own step of the last frame
+    }
+
+    private sealed class NearTuple : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) x, (float, float, float) y) =>
+            MathF.Abs(x.Item1 - y.Item1) < 1e-4f && MathF.Abs(x.Item2 - y.Item2) < 1e-4f && MathF.Abs(x.Item3 - y.Item3) < 1e-4f;
+        public int GetHashCode((float, float, float) obj) => 0;
+    }
 }
