@@ -22,6 +22,7 @@ public sealed class DesktopOptions
     /// <summary>Prints the clock reading and what was drawn once the first frame is on screen (<c>--report-first-frame</c>).</summary>
     public bool ReportFirstFrame { get; set; }
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
     /// <summary>The folder saved files go to, filled in by the desktop host once it has found or made it.</summary>
     public string? SaveFolder { get; set; }
     /// <summary>Folder of the font files; beside the program by default.</summary>
@@ -41,6 +42,7 @@ public sealed class DesktopOptions
         "  --fonts DIR           take the font files from DIR\n" +
         "  --autoplay            let the built-in player play (frames step exactly 1/60 s)\n" +
         "  --report-first-frame  print the clock reading when the first frame is on screen\n" +
+        "  --version             print the game's name and version\n" +
         "  --help                show this text";
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the user on bad input.</summary>
@@ -94,6 +96,7 @@ public sealed class DesktopOptions
                     o.ReportFirstFrame = true;
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new FormatException($"Unknown option '{a}'.");
             }
         }
