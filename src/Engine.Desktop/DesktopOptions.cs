@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     /// <summary>Prints the clock reading and what was drawn once the first frame is on screen (<c>--report-first-frame</c>).</summary>
     public bool ReportFirstFrame { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Asks the program to print its name and version (<c>--version</c>).</summary>
+    public bool ShowVersion { get; set; }
     /// <summary>Folder of the font files; beside the program by default.</summary>
     public string FontsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
 
@@ -28,6 +30,7 @@ public sealed class DesktopOptions
         "  --headless-frames N   run N frames without a window, then exit\n" +
         "  --fonts DIR           take the font files from DIR\n" +
         "  --report-first-frame  print the clock reading when the first frame is on screen\n" +
+        "  --version             print the game's name and version\n" +
         "  --help                show this text";
 
     /// <summary>The whole usage text of a program called <paramref name="program"/> with the game's own option lines.</summary>
@@ -57,6 +60,7 @@ public sealed class DesktopOptions
                 case "--fonts": o.FontsFolder = option.Value(); break;
                 case "--report-first-frame": option.NoValue(); o.ReportFirstFrame = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--version": option.NoValue(); o.ShowVersion = true; break;
                 default:
                     if (gameOption == null || !gameOption(option)) throw new FormatException($"Unknown option '{args[i]}'.");
                     break;

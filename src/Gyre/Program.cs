@@ -23,6 +23,7 @@ public static class Program
     /// <summary>Runs the game; <paramref name="configure"/> adjusts the desktop host before its first frame (measurements use it).</summary>
     public static int Run(IReadOnlyList<string> args, Action<DesktopHost>? configure = null)
     {
+        WindowsConsole.AttachToParent();
         DesktopOptions options;
         GameOptions game;
         var usage = DesktopOptions.Usage(Game.Title, GameOptions.Usage);
@@ -36,6 +37,11 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Line);
             return 0;
         }
 

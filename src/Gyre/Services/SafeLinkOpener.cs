@@ -5,7 +5,7 @@ using Kestrow.Gyre.Services.Desktop;
 namespace Kestrow.Gyre.Services;
 
 /// <summary>
-/// Opens links with the system's URL opener (xdg-open, open, explorer), started directly without a shell and
+/// Opens links with the system's URL opener (xdg-open, open, the Windows shell's URL handler), started directly without a shell and
 /// with the link as a single argument. Only http, https and mailto links are opened; anything else is refused
 /// with an error line, so a bad entry in the content can never start another program.
 /// </summary>
@@ -24,8 +24,18 @@ public sealed class SafeLinkOpener : ILinkOpener
         _opener = opener ?? DefaultOpener();
     }
 
+    /// <summary>
+    /// On Windows the shell's own URL handler, by its full path in the system folder (never one found in the
+    /// current folder): explorer.exe would read commas in a link as its own option separators.
+    /// </summary>
     public static string DefaultOpener() =>
-        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        OperatingSystem.IsWindows() ? Path.Combine(Environment.SystemDirectory, "rundll32.exe") : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>The opener's arguments for one checked link: the link alone, after the handler's name for rundll32.</summary>
+    public static IReadOnlyList<string> OpenerArguments(string opener, Uri link) =>
+        Path.GetFileNameWithoutExtension(opener.Replace('\\', '/').Split('/')[^1]).Equals("rundll32", StringComparison.OrdinalIgnoreCase)
+            ? ["url.dll,FileProtocolHandler", link.AbsoluteUri]
+            : [link.AbsoluteUri];
 
     /// <summary>The link in the form handed to the opener, or null when it must not be opened.</summary>
     public static Uri? Check(string? url, out string reason)
@@ -48,7 +58,7 @@ public sealed class SafeLinkOpener : ILinkOpener
             _log.Error($"Link refused ({reason}): {Shorten(url)}");
             return;
         }
-        var psi = Executables.StartInfo(_opener, new[] { uri.AbsoluteUri });
+        var psi = Executables.StartInfo(_opener, OpenerArguments(_opener, uri));
         try
         {
             if (!_start(psi)) _log.Error($"Link could not be opened: {_opener} did not start.");

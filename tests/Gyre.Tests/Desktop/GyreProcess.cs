@@ -20,15 +20,17 @@ public static class GyreProcess
         return "dotnet";
     }
 
-    public static Result Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="program">A program to start instead of the build beside the tests (an installed game, or wine).</param>
+    public static Result Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90, IReadOnlyDictionary<string, string>? environment = null,
+        string? program = null)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(program ?? DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Binary);
+        if (program == null) psi.ArgumentList.Add(Binary);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LC_ALL"] = "C.UTF-8";
         // A child killed on a timeout would otherwise leave the debugger's pipes behind in /tmp.

@@ -65,7 +65,16 @@ public sealed class WholeGameTests : IClassFixture<XServer>
     public void The_whole_game_plays_in_the_window_and_its_shot_win_and_failure_are_heard()
     {
         var display = Environment.GetEnvironmentVariable("GYRE_WHOLE_GAME_DISPLAY") is { Length: > 0 } d ? d : _x.Require();
-        _dir = OutputFolder;
+        PlayAndCheck(display, OutputFolder);
+    }
+
+    /// <summary>
+    /// Plays the script on <paramref name="display"/> and checks what was seen and heard, leaving the files in
+    /// <paramref name="folder"/>. <paramref name="program"/> is an installed game to run instead of the build beside the tests.
+    /// </summary>
+    public void PlayAndCheck(string display, string folder, string? program = null)
+    {
+        _dir = folder;
         Directory.CreateDirectory(_dir);
         // The folder may be one a person named: only what an earlier run left is removed.
         foreach (var f in Shots.Select(n => n + ".png").Concat([ScriptName, "capture.wav", "game-log.txt", "report.txt"]))
@@ -82,7 +91,7 @@ public sealed class WholeGameTests : IClassFixture<XServer>
             using var capture = new AlsaCapture();
             capture.Start();
             r = GyreProcess.Run(["--script", script, "--prefs", prefs, "--language", "English"],
-                display, timeoutSeconds: 120, environment: capture.ChildEnvironment);
+                display, timeoutSeconds: 120, environment: capture.ChildEnvironment, program: program);
             raw = capture.Stop();
         }
         finally

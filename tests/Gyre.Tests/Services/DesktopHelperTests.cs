@@ -29,6 +29,20 @@ public class DesktopHelperTests
     }
 
     [Theory]
+    [InlineData(@"C:\Windows\System32\rundll32.exe", "https://example.com/a,b?q=\"x y\"", new[] { "url.dll,FileProtocolHandler", "https://example.com/a,b?q=%22x%20y%22" })]
+    [InlineData("open", "mailto:a@example.com?subject=G y", new[] { "mailto:a@example.com?subject=G%20y" })]
+    public void Each_opener_gets_the_link_as_one_escaped_argument(string opener, string url, string[] expected)
+    {
+        var started = new List<ProcessStartInfo>();
+        new SafeLinkOpener(new GameLog(), psi => { started.Add(psi); return true; }, opener).Open(url);
+        var p = Assert.Single(started);
+        Assert.Equal(opener, p.FileName);
+        Assert.Equal(expected, p.ArgumentList);
+        // No space or quote is left in the link, so no quoting can split it on the way.
+        Assert.DoesNotContain(p.ArgumentList[^1], c => c is ' ' or '"');
+    }
+
+    [Theory]
     [InlineData("market://details?id=com.kestrow.pipburst")]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
