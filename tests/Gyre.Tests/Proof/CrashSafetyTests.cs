@@ -28,8 +28,12 @@ public class MemoryFileSystem : IFileSystem
     public virtual void Delete(string path) => Files.Remove(path);
     public virtual void CreateDirectory(string path) { }
     public virtual void SyncDirectory(string path) { }
-    public virtual void AppendAllText(string path, string text) =>
-        Files[path] = (Files.TryGetValue(path, out var b) ? b : Array.Empty<byte>()).Concat(Encoding.UTF8.GetBytes(text)).ToArray();
+    public virtual string? LinkTarget(string path) => null;
+    public virtual long Length(string path) => ReadAllBytes(path).Length;
+    public virtual byte[] ReadRange(string path, long offset, int count) => ReadAllBytes(path).Skip((int)offset).Take(count).ToArray();
+    public virtual void Truncate(string path, long length) => Files[path] = ReadAllBytes(path)[..(int)length];
+    public virtual void Append(string path, byte[] data) =>
+        Files[path] = (Files.TryGetValue(path, out var b) ? b : Array.Empty<byte>()).Concat(data).ToArray();
 }
 
 public enum SaveStep { Write, Flush, Rename, FolderSync }
