@@ -7,9 +7,9 @@ public enum StepKind { Wait, Tap, Key, Screenshot, Autoplay, Quit }
 /// <summary>One step of a script; <see cref="Line"/> is its line number in the file.</summary>
 public readonly record struct ScriptStep(StepKind Kind, int Line, double Seconds = 0, float X = 0, float Y = 0, Key Key = Key.None, string Path = "", bool On = false);
 
-/// <summary>A script line that cannot be understood.</summary>
+/// <summary>A script line that cannot be understood (line 0: the script as a whole).</summary>
 public sealed class ScriptFormatException(int line, string text, string reason)
-    : FormatException($"Script line {line}: {reason}: \"{text}\"")
+    : FormatException(line > 0 ? $"Script line {line}: {reason}: \"{text}\"" : $"Script: {reason}.")
 {
     public int Line { get; } = line;
     public string Text { get; } = text;
@@ -24,11 +24,23 @@ public static class AutomationScript
 {
     /// <summary>Longest single wait; longer ones are surely typos.</summary>
     public const double MaxWait = 3600;
+    /// <summary>Largest script read; a script is a few lines, so anything past this is not one.</summary>
+    public const long MaxBytes = 1 << 20;
 
     public static IReadOnlyList<ScriptStep> Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Pipes and devices have no length; what is read is cut at the limit either way.
+            var buffer = new byte[MaxBytes + 1];
+            int n = 0, r;
+            while (n < buffer.Length && (r = f.Read(buffer, n, buffer.Length - n)) > 0) n += r;
+            if (n > MaxBytes) throw new ScriptFormatException(0, "", $"the script is larger than {MaxBytes / 1024} KiB, which no script needs");
+            text = new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, n);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FileNotFoundException($"Script {path} cannot be read: {e.Message}", path, e);
