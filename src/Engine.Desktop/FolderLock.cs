@@ -24,7 +24,8 @@ public sealed class FolderLock : IDisposable
         try
         {
             // A link planted here is never followed, not even to create a file.
-            if (new FileInfo(path).LinkTarget != null) File.Move(path, $"{path}.link-{DateTime.Now:yyyyMMdd-HHmmss}", overwrite: true);
+            var fs = Storage.RealFileSystem.Instance;
+            if (fs.LinkTarget(path) != null) fs.Move(path, $"{path}.link-{DateTime.Now:yyyyMMdd-HHmmss}", overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

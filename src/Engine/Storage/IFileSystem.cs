@@ -49,7 +49,20 @@ public sealed class RealFileSystem : IFileSystem
         fs.Flush(flushToDisk: true);
     }
 
-    public void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
+    public void Move(string from, string to, bool overwrite)
+    {
+        if (LinkTarget(from) is { } target)
+        {
+            // File.Move follows a link to a folder and refuses it; a link is moved by making it anew and
+            // removing the old one, which never touches what it points at.
+            if (overwrite) Delete(to);
+            File.CreateSymbolicLink(to, target);
+            File.Delete(from);
+            return;
+        }
+        File.Move(from, to, overwrite);
+    }
+
     public void Delete(string path) { if (File.Exists(path) || LinkTarget(path) != null) File.Delete(path); }
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
