@@ -1,14 +1,5 @@
 namespace Kestrow.Engine.Storage;
 
-public enum ReadOutcome
-{
-    /// <summary>No file (a first run), or a link that was set aside.</summary>
-    Missing,
-    Read,
-    /// <summary>The file is there but could not be read (permissions, an I/O error); already logged.</summary>
-    Unreadable,
-}
-
 /// <summary>
 /// How every saved file is read and how a bad one is dealt with, so they all behave alike: a link is never
 /// followed but set aside, a file that cannot be read or makes no sense is kept aside under a new name with
