@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrow.Engine.Desktop.Audio;
 using Kestrow.Engine.Desktop.Automation;
 using Kestrow.Engine.Desktop.Input;
@@ -22,6 +23,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 {
     /// <summary>Seed of the game's random source in scripted and autoplayed runs.</summary>
     public const int FixedSeed = 20251223;
+    /// <summary>Exit code when the saved-files folder cannot be made or used.</summary>
+    public const int ExitFolderUnusable = 2;
+    /// <summary>Exit code when another copy of the game holds the saved-files folder.</summary>
+    public const int ExitFolderInUse = 4;
+    /// <summary>Exit code when a script ran but one of its steps could not be done.</summary>
+    public const int ExitScriptStepFailed = 5;
 
     private readonly IReadOnlyList<ScriptStep>? _script;
     private readonly List<string> _pendingShots = new();
@@ -33,6 +40,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private WindowSettings _windowSize;
     private bool _autoplayRequested;
     private int _drawErrors;
+    private readonly string? _folderProblem;
+    private FolderLock? _lock;
+    private SaveWriter? _saves;
+    private readonly List<string> _failedSteps = new();
+    private volatile string? _signal;
+    private bool _sizeClampReported;
 
     public DesktopHost(DesktopGame game, DesktopOptions options, IReadOnlyList<ScriptStep>? script = null)
     {
@@ -42,7 +55,14 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         _windowSize = game.DefaultWindow;
         Host = new GameHost();
         Host.Log.Sink = WriteLog;
-        SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder, game.FolderName);
+        try { SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder, game.FolderName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Reported when the run starts, as one line and an exit code, never as a crash.
+            try { SaveFolder = SavedFiles.FolderFor(options.PrefsFolder, game.FolderName); }
+            catch (Exception inner) when (inner is ArgumentException or NotSupportedException or System.Security.SecurityException) { SaveFolder = options.PrefsFolder ?? ""; }
+            _folderProblem = $"The saved-files folder {SaveFolder} cannot be used ({e.Message}).";
+        }
         UseFixedSeedIfStepped();
 
         var locale = SystemLocale.FromEnvironment();
@@ -83,7 +103,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// </summary>
     private void LoadSavedFiles()
     {
-        Host.Prefs = new FilePreferenceStore(Path.Combine(SaveFolder, SavedFiles.PreferencesFile), Host.Log);
+        _saves = new SaveWriter(Host.Log);
+        Host.Saves = _saves;
+        Host.Prefs = new FilePreferenceStore(Path.Combine(SaveFolder, SavedFiles.PreferencesFile), Host.Log, writer: _saves);
         Host.Platform.DeviceId = DeviceId.LoadOrCreate(Path.Combine(SaveFolder, DeviceId.FileName), Host.Log);
     }
 
@@ -113,7 +135,112 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private static void WriteLog(LogEntry e)
     {
         var level = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
-        Console.Error.WriteLine($"[{level}] {e.Message}");
+        Console.Error.WriteLine($"[{level}] {GameLog.EscapeControl(e.Message)}");
+    }
+
+    /// <summary>
+    /// Takes the saved-files folder for this process: false (with the reason logged, and the exit code to
+    /// return) when it cannot be used or another copy of the game plays on it. Nothing is written before this.
+    /// </summary>
+    private bool TakeFolder(out int exitCode, bool window)
+    {
+        exitCode = 0;
+        if (_folderProblem != null)
+        {
+            Host.Log.Error(_folderProblem);
+            exitCode = ExitFolderUnusable;
+            return false;
+        }
+        switch (FolderLock.TryTake(SaveFolder, out _lock, out var problem))
+        {
+            case FolderLock.Outcome.Taken: return true;
+            case FolderLock.Outcome.NotLockable:
+                // Nothing can be written there either; the game plays and says so when it saves.
+                Host.Log.Warning($"The saved-files folder {SaveFolder} cannot be locked ({problem}); another copy of the game could use it at the same time.");
+                return true;
+        }
+        var message = $"{Game.Title} is already running with the saved files in {SaveFolder}. Close the other copy first, or start this one with --prefs and a folder of its own.";
+        Host.Log.Error(message);
+        if (window) ShowMessageWindow(message);
+        exitCode = ExitFolderInUse;
+        return false;
+    }
+
+    /// <summary>A small window with one message, closed by a key, a click, or after a few seconds.</summary>
+    private void ShowMessageWindow(string message)
+    {
+        if (DisplayCheck.Problem() != null) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(640, 200, Game.Title);
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.SetTargetFPS(30);
+        var lines = WrapForWindow(message, 58);
+        double until = Raylib.GetTime() + (_script != null ? 1.5 : 8);
+        using var signals = ListenForSignals();
+        while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until && _signal == null
+               && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(32, 32, 40, 255));
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 24, 40 + i * 28, 20, Raylib_cs.Color.RayWhite);
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+    }
+
+    private static List<string> WrapForWindow(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width) { lines.Add(line); line = word; }
+            else line = line.Length == 0 ? word : line + " " + word;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
+    /// <summary>
+    /// SIGTERM (log-out), SIGINT (Ctrl+C) and SIGHUP (the terminal went away) end the run the way closing the
+    /// window does: the frame loop sees the flag and the usual shutdown saves everything.
+    /// </summary>
+    private IDisposable ListenForSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP") })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    _signal ??= name;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose() { foreach (var r in list) r.Dispose(); }
+    }
+
+    private bool SignalledToQuit()
+    {
+        if (_signal is not { } name) return false;
+        Host.Log.Info($"{name} received: quitting as when the window is closed.");
+        return true;
+    }
+
+    /// <summary>The exit code for a run that went to its end: a script step that could not be done makes it fail.</summary>
+    private int FinishedRun()
+    {
+        if (_failedSteps.Count == 0) return 0;
+        foreach (var step in _failedSteps) Host.Log.Error($"Script step failed: {step}.");
+        return ExitScriptStepFailed;
     }
 
     /// <summary>Opens the window, builds the scene with <paramref name="buildScene"/> and runs until the window closes.</summary>
@@ -125,13 +252,15 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Host.Log.Error($"The window cannot be opened: {problem}.");
             return 1;
         }
+        if (!TakeFolder(out var folderExit, window: true)) return folderExit;
         bool windowReady = false;
+        using var signals = ListenForSignals();
         try
         {
             if (!OpenWindow(buildScene, out windowReady)) return 1;
             FrameLoop();
             ShutDown();
-            return 0;
+            return FinishedRun();
         }
         finally
         {
@@ -223,27 +352,30 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
             FramePresented?.Invoke();
             RememberSize();
-            if (_quitRequested || Host.HasQuit) break;
+            if (_quitRequested || Host.HasQuit || SignalledToQuit()) break;
         }
     }
 
-    /// <summary>The game's quit (its saves) and the window's size for the next start.</summary>
+    /// <summary>The game's quit (its saves) and the window's size for the next start, waited for on the disk.</summary>
     private void ShutDown()
     {
         Host.Quit();
-        _windowSize.Save(WindowFilePath, Host.Log);
+        _windowSize.Save(WindowFilePath, Host.Log, writer: _saves);
+        _saves?.Flush(SaveWriter.DefaultWait, "at exit");
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of 1/60 s with no window, for smoke tests.</summary>
     public int RunHeadless(int frames, Action<GameHost> buildScene)
     {
+        if (!TakeFolder(out var folderExit, window: false)) return folderExit;
+        using var signals = ListenForSignals();
         Host.Screen.Width = Game.DefaultWidth;
         Host.Screen.Height = Game.DefaultHeight;
         LoadSavedFiles();
         buildScene(Host);
         if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
         if (Autoplayer != null) Autoplayer.Enabled = AutoplayRequested;
-        for (int i = 0; i < frames && !_quitRequested && !Host.HasQuit; i++)
+        for (int i = 0; i < frames && !_quitRequested && !Host.HasQuit && !SignalledToQuit(); i++)
         {
             _runner?.Advance(HeadlessHost.FrameTime);
             Input.Sample(Host.Input, 1, Host.Screen.Height, fromWindow: false);
@@ -253,8 +385,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             _pendingShots.Clear();
         }
         Host.Quit();
+        _saves?.Flush(SaveWriter.DefaultWait, "at exit");
         Host.Log.Info($"Ran {Host.Clock.FrameCount} frames without a window.");
-        return 0;
+        return FinishedRun();
     }
 
     private (TextRasterizer, GameLog) LoadFonts()
@@ -318,11 +451,16 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 bool ok = Raylib.ExportImage(img, path);
                 Raylib.UnloadImage(img);
                 if (ok) Host.Log.Info($"Screenshot saved to {path}.");
-                else Host.Log.Error($"Screenshot could not be written to {path}.");
+                else
+                {
+                    Host.Log.Error($"Screenshot could not be written to {path}.");
+                    _failedSteps.Add($"screenshot {path}");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Host.Log.Error($"Screenshot could not be written to {path} ({e.Message}).");
+                _failedSteps.Add($"screenshot {path} ({e.Message})");
             }
         }
         _pendingShots.Clear();
@@ -358,6 +496,14 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         if (IsFullScreen() || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!WindowSettings.Openable(w, h))
+        {
+            // Larger than the window library draws safely: back to the largest size it does, never remembered.
+            if (!_sizeClampReported) Host.Log.Warning($"The window was made {w}x{h}, larger than it can be drawn; it is brought back to at most {WindowSettings.MaxSide} a side.");
+            _sizeClampReported = true;
+            Raylib.SetWindowSize(Math.Clamp(w, Game.MinWidth, WindowSettings.MaxSide), Math.Clamp(h, Game.MinHeight, WindowSettings.MaxSide));
+            return;
+        }
         if (w >= Game.MinWidth && h >= Game.MinHeight && (w != _windowSize.Width || h != _windowSize.Height))
             _windowSize = new WindowSettings(w, h);
     }
@@ -393,6 +539,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     public void Dispose()
     {
+        // The writer first (it waits a bounded time for what is left), then the folder is let go.
+        _saves?.Dispose();
+        _saves = null;
+        _lock?.Dispose();
+        _lock = null;
         _renderer?.Dispose();
         _renderer = null;
         _text?.Dispose();

@@ -6,26 +6,35 @@ namespace Kestrow.Engine.Desktop;
 public static class DeviceId
 {
     public const string FileName = "device-id.txt";
+    private const string What = "Device identifier file";
 
     public static string LoadOrCreate(string path, GameLog log, IFileSystem? fs = null)
     {
         fs ??= RealFileSystem.Instance;
         try
         {
-            if (fs.Exists(path))
+            switch (SavedFileReader.TryRead(fs, path, log, What, "a new identifier is made", out var data))
             {
-                var s = System.Text.Encoding.UTF8.GetString(fs.ReadAllBytes(path)).Trim();
-                if (Guid.TryParseExact(s, "N", out _)) return s;
-                log.Warning($"Device identifier in {path} is damaged; a new one is made.");
+                case ReadOutcome.Read:
+                    var s = System.Text.Encoding.UTF8.GetString(data).Trim();
+                    if (Guid.TryParseExact(s, "N", out _)) return s;
+                    SavedFileReader.Damaged(fs, path, log, What, "not an identifier", "a new identifier is made");
+                    break;
+                case ReadOutcome.Unreadable:
+                    if (SavedFileReader.KeepUnreadable(fs, path, log, What) == null) return Temporary();
+                    break;
             }
             var id = Guid.NewGuid().ToString("N");
+            // Written once, at start-up, before the game thread runs: no need for the save writer.
             AtomicFile.Write(fs, path, System.Text.Encoding.UTF8.GetBytes(id + "\n"));
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Device identifier could not be kept in {path} ({e.Message}); this run uses a temporary one.");
-            return Guid.NewGuid().ToString("N");
+            return Temporary();
         }
     }
+
+    private static string Temporary() => Guid.NewGuid().ToString("N");
 }

@@ -12,6 +12,14 @@ public static class SavedFiles
     /// </summary>
     public static string ResolveFolder(string? overrideFolder, string folderName, Func<string, string?>? getEnv = null)
     {
+        var folder = FolderFor(overrideFolder, folderName, getEnv);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>The folder <see cref="ResolveFolder"/> would use, without creating it.</summary>
+    public static string FolderFor(string? overrideFolder, string folderName, Func<string, string?>? getEnv = null)
+    {
         getEnv ??= Environment.GetEnvironmentVariable;
         string folder;
         if (!string.IsNullOrWhiteSpace(overrideFolder)) folder = Path.GetFullPath(overrideFolder);
@@ -29,7 +37,6 @@ public static class SavedFiles
             var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
             folder = Path.Combine(appData, folderName);
         }
-        Directory.CreateDirectory(folder);
         return folder;
     }
 }

@@ -8,31 +8,47 @@ public sealed record WindowSettings(int Width, int Height)
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const int MinWidth = 360, MinHeight = 640;
-    /// <summary>Larger than any screen; a size past it is taken as damage.</summary>
+    /// <summary>
+    /// The largest side the window library and the graphics driver open safely (a texture's largest side on
+    /// common drivers); a size past it is taken as damage when read and clamped when the window is resized.
+    /// </summary>
     public const int MaxSide = 16384;
 
     public static WindowSettings Default => new(DefaultWidth, DefaultHeight);
 
-    /// <summary>Reads the file; a missing one gives the default, a damaged one the default and a log line.</summary>
+    /// <summary>
+    /// Reads the file; a missing one gives the default, a damaged or unreadable one the default, one error line,
+    /// and the file kept aside.
+    /// </summary>
     public static WindowSettings Load(string path, GameLog log, IFileSystem? fs = null, WindowSettings? fallback = null, int minWidth = MinWidth, int minHeight = MinHeight)
     {
         fs ??= RealFileSystem.Instance;
         var initial = fallback ?? Default;
+        var consequence = $"using {initial.Width}x{initial.Height}";
+        switch (SavedFileReader.TryRead(fs, path, log, What, consequence, out var data))
+        {
+            case ReadOutcome.Missing: return initial;
+            case ReadOutcome.Unreadable: SavedFileReader.KeepUnreadable(fs, path, log, What); return initial;
+        }
         try
         {
-            if (!fs.Exists(path)) return initial;
             // Read by hand: the window opens as soon as the size is known, and the JSON library's first
             // use costs more than the rest of the time before the window opens.
-            var (w, h) = ParseSize(fs.ReadAllBytes(path));
+            var (w, h) = ParseSize(data);
             if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) throw new FormatException($"size {w}x{h} is out of range");
             return new WindowSettings(Math.Max(w, minWidth), Math.Max(h, minHeight));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (FormatException e)
         {
-            log.Warning($"Window size file {path} could not be read ({e.Message}); using {initial.Width}x{initial.Height}.");
+            SavedFileReader.Damaged(fs, path, log, What, e.Message, consequence);
             return initial;
         }
     }
+
+    private const string What = "Window size file";
+
+    /// <summary>Whether the window library can open a window of this size; a larger one is clamped, never saved.</summary>
+    public static bool Openable(int width, int height) => width is > 0 and <= MaxSide && height is > 0 and <= MaxSide;
 
     /// <summary>Reads <c>{"width": W, "height": H}</c>; other members are skipped, anything that is not such an object throws.</summary>
     internal static (int Width, int Height) ParseSize(ReadOnlySpan<byte> json)
@@ -121,13 +137,19 @@ public sealed record WindowSettings(int Width, int Height)
         if (i == start) throw new FormatException("digits expected");
     }
 
-    /// <summary>Writes the file atomically; a failure is logged and costs nothing but the size.</summary>
-    public void Save(string path, GameLog log, IFileSystem? fs = null)
+    /// <summary>
+    /// Writes the file atomically (through <paramref name="writer"/> when given); a failure is logged and costs
+    /// nothing but the size. A size no window can have is never written.
+    /// </summary>
+    public void Save(string path, GameLog log, IFileSystem? fs = null, SaveWriter? writer = null)
     {
+        if (!Openable(Width, Height)) { log.Warning($"Window size {Width}x{Height} is not saved: it is larger than a window can be."); return; }
         fs ??= RealFileSystem.Instance;
+        var data = Encoding.UTF8.GetBytes($"{{\n  \"width\": {Width},\n  \"height\": {Height}\n}}\n");
         try
         {
-            AtomicFile.Write(fs, path, Encoding.UTF8.GetBytes($"{{\n  \"width\": {Width},\n  \"height\": {Height}\n}}\n"));
+            if (writer != null) writer.Submit(path, data);
+            else AtomicFile.Write(fs, path, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -6,19 +6,23 @@ namespace Kestrow.Engine;
 /// <summary>
 /// The store kept as one JSON file, replaced atomically on save. A missing file starts empty; an
 /// empty, truncated or garbled one is moved aside, logged once, and the game starts from defaults.
+/// With a <see cref="Storage.SaveWriter"/> a save hands the serialized values to its thread and returns.
 /// </summary>
 public sealed class FilePreferenceStore : PreferenceStore
 {
+    private const string What = "Preferences file";
     private readonly Storage.IFileSystem _fs;
     private readonly GameLog _log;
+    private readonly Storage.SaveWriter? _writer;
     // Set when the file was there but could not be read: the first save keeps it aside instead of replacing it.
     private bool _keepUnreadable;
 
-    public FilePreferenceStore(string path, GameLog log, Storage.IFileSystem? fs = null)
+    public FilePreferenceStore(string path, GameLog log, Storage.IFileSystem? fs = null, Storage.SaveWriter? writer = null)
     {
         Path = path;
         _log = log;
         _fs = fs ?? Storage.RealFileSystem.Instance;
+        _writer = writer;
         Load();
     }
 
@@ -26,17 +30,10 @@ public sealed class FilePreferenceStore : PreferenceStore
 
     private void Load()
     {
-        byte[] data;
-        try
+        switch (Storage.SavedFileReader.TryRead(_fs, Path, _log, What, "starting from defaults", out var data))
         {
-            if (!_fs.Exists(Path)) return;
-            data = _fs.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"Preferences could not be read from {Path} ({e.Message}); starting from defaults.");
-            _keepUnreadable = true;
-            return;
+            case Storage.ReadOutcome.Missing: return;
+            case Storage.ReadOutcome.Unreadable: _keepUnreadable = true; return;
         }
         try
         {
@@ -44,12 +41,10 @@ public sealed class FilePreferenceStore : PreferenceStore
             foreach (var (k, v) in Parse(data)) Values[k] = v;
         }
         // Invalid UTF-8 inside a string or a key surfaces as InvalidOperationException when the text is read.
-        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
             Values.Clear();
-            var aside = Storage.AtomicFile.KeepAside(_fs, Path);
-            _log.Error($"Preferences file {Path} is corrupted ({e.Message}); starting from defaults" +
-                       (aside != null ? $", the bad file is kept as {aside}." : "."));
+            Storage.SavedFileReader.Damaged(_fs, Path, _log, What, "corrupted: " + e.Message, "starting from defaults");
         }
     }
 
@@ -57,7 +52,7 @@ public sealed class FilePreferenceStore : PreferenceStore
     {
         try
         {
-            if (_keepUnreadable && _fs.Exists(Path))
+            if (_keepUnreadable && (_fs.Exists(Path) || _fs.LinkTarget(Path) != null))
             {
                 var aside = Storage.AtomicFile.KeepAside(_fs, Path);
                 if (aside == null)
@@ -68,7 +63,8 @@ public sealed class FilePreferenceStore : PreferenceStore
                 _log.Warning($"The unreadable preferences file is kept as {aside}.");
             }
             _keepUnreadable = false;
-            Storage.AtomicFile.Write(_fs, Path, Serialize());
+            if (_writer != null) _writer.Submit(Path, Serialize());
+            else Storage.AtomicFile.Write(_fs, Path, Serialize());
             SaveCount++;
             return true;
         }

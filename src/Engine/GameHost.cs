@@ -36,6 +36,11 @@ public sealed class GameHost
     public ScreenInfo Screen { get; } = new();
     public PlatformInfo Platform { get; } = new();
     public PreferenceStore Prefs { get; set; }
+    /// <summary>
+    /// Writes saved files off the game thread, when the host keeps files on a disk. Its results come back at
+    /// the start of each frame; pause and quit wait for it.
+    /// </summary>
+    public Storage.SaveWriter? Saves { get; set; }
     public GameLog Log { get; }
     public IAudioDevice Audio { get; set; }
     public TweenRunner Tweens { get; }
@@ -83,7 +88,12 @@ public sealed class GameHost
     {
         if (paused == IsPaused) return;
         IsPaused = paused;
-        _appEvents.Enqueue(() => Scene?.Broadcast(b => b.OnAppPause(paused)));
+        _appEvents.Enqueue(() =>
+        {
+            Scene?.Broadcast(b => b.OnAppPause(paused));
+            // A paused game may never come back: what it saved must be on the disk.
+            if (paused) Saves?.Flush(Storage.SaveWriter.DefaultWait, "at pause");
+        });
     }
 
     public void SetFocused(bool focused)
@@ -100,6 +110,7 @@ public sealed class GameHost
         _quitting = true;
         Scene?.Broadcast(static b => b.OnAppQuit());
         Prefs.Save();
+        Saves?.Flush(Storage.SaveWriter.DefaultWait, "at quit");
         HasQuit = true;
     }
 
@@ -108,6 +119,7 @@ public sealed class GameHost
     {
         if (HasQuit) return;
         Clock.Advance(realDelta);
+        Saves?.DeliverResults();
         Input.BeginFrame();
         while (_appEvents.Count > 0) _appEvents.Dequeue()();
         var scene = Scene;

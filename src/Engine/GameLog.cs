@@ -35,4 +35,27 @@ public sealed class GameLog
     public int Count(string exact) => _entries.Count(e => e.Message == exact);
 
     public void Clear() => _entries.Clear();
+
+    /// <summary>
+    /// The text with terminal control characters written out as \u escapes, so a line quoting outside input
+    /// (a script line, a file name, a damaged file's text) cannot move the cursor or change the terminal.
+    /// Line breaks and tabs stay.
+    /// </summary>
+    public static string EscapeControl(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsControl(char c) => c is (< ' ' and not '\n' and not '\t') or (>= '\u007f' and <= '\u009f');
 }

@@ -38,7 +38,10 @@ public abstract class PreferenceStore
     public void DeleteAll() => Values.Clear();
     public IEnumerable<string> Keys => Values.Keys;
 
-    /// <summary>Writes the values to permanent storage. Returns false (and logs) when that failed.</summary>
+    /// <summary>
+    /// Writes the values to permanent storage. Returns false (and logs) when that failed; a store that saves
+    /// through a background writer returns true once the values are handed over, and the writer reports failures.
+    /// </summary>
     public abstract bool Save();
 
     public int SaveCount { get; protected set; }

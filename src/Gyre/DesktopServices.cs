@@ -27,7 +27,7 @@ public sealed class DesktopServices : IGameServiceFactory
         else host.Log.Error($"build.json: analyticsDependencyStatus '{status}' is not a known status; the service reports Available.");
 
         IDesktopNotifier notifier = folder == null ? new RecordingNotifier() : new FreedesktopNotifier();
-        var notifications = new DesktopNotificationService(InFolder(DesktopNotificationService.FileName), notifier, host.Log);
+        var notifications = new DesktopNotificationService(InFolder(DesktopNotificationService.FileName), notifier, host.Log, writer: host.Saves);
         var review = new DesktopReviewService(main);
         IClipboard clipboard = folder == null ? new MemoryClipboard() : new SystemClipboard();
         var pictures = folder == null ? null : ctx.Setup.PicturesFolder ?? DesktopShareSheet.DefaultPicturesFolder();
@@ -47,7 +47,7 @@ public sealed class DesktopServices : IGameServiceFactory
             VideoSeconds = Seconds(cfg, log, "adVideoSeconds", 5f),
             LearnMoreUrl = cfg.Get("moreGamesUrl"),
         };
-        ads.Consent = new LocalConsentService(ctx, new ConsentChoiceStore(ctx.Setup.SavedFilesFolder, log));
+        ads.Consent = new LocalConsentService(ctx, new ConsentChoiceStore(ctx.Setup.SavedFilesFolder, log, writer: ctx.Host.Saves));
         ads.KeyValueAdapter = new RecordingKeyValueAdapter(log);
         ads.FlagAdapter = new RecordingFlagAdapter(log);
     }

@@ -30,7 +30,7 @@ public static class Program
         try { (options, game) = GameOptions.Parse(args); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"{Game.Title}: {e.Message}");
+            Console.Error.WriteLine(GameLog.EscapeControl($"{Game.Title}: {e.Message}"));
             Console.Error.WriteLine(usage);
             return ExitBadCommandLine;
         }
@@ -52,12 +52,12 @@ public static class Program
             try { script = AutomationScript.Load(options.ScriptPath); }
             catch (ScriptFormatException e)
             {
-                Console.Error.WriteLine($"{Game.Title}: {options.ScriptPath}: {e.Message}");
+                Console.Error.WriteLine(GameLog.EscapeControl($"{Game.Title}: {options.ScriptPath}: {e.Message}"));
                 return ExitBadScript;
             }
             catch (FileNotFoundException e)
             {
-                Console.Error.WriteLine($"{Game.Title}: {e.Message}");
+                Console.Error.WriteLine(GameLog.EscapeControl($"{Game.Title}: {e.Message}"));
                 return ExitBadScript;
             }
         }

@@ -105,11 +105,20 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         d = new ClipData();
         _clips[clip] = d;
         if (clip.Path == null || !File.Exists(clip.Path)) { Fail(clip, "its file is missing"); return d; }
+        if (Damage(clip.Path) is { } damage) { Fail(clip, damage); return d; }
         var s = Raylib.LoadSound(clip.Path);
         if (!Raylib.IsSoundValid(s)) { Fail(clip, "the file could not be decoded"); return d; }
         d.Base = s;
         d.HasBase = true;
         return d;
+    }
+
+    /// <summary>What is wrong with a sound file, checked before the decoder sees it; null when it looks playable.</summary>
+    public static string? Damage(string path)
+    {
+        if (!path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return null;
+        try { return WavFile.Inspect(File.ReadAllBytes(path), out _) is { } p ? "the file is damaged: " + p : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "the file cannot be read: " + e.Message; }
     }
 
     private void Fail(AudioClip clip, string why)
@@ -132,6 +141,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (voice.Loop)
         {
             if (voice.Clip.Path == null || !File.Exists(voice.Clip.Path)) { Fail(voice.Clip, "its file is missing"); return; }
+            if (Damage(voice.Clip.Path) is { } damage) { Fail(voice.Clip, damage); return; }
             var m = Raylib.LoadMusicStream(voice.Clip.Path);
             if (!Raylib.IsMusicValid(m)) { Fail(voice.Clip, "the file could not be decoded"); return; }
             m.Looping = true;

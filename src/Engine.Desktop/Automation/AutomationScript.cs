@@ -11,11 +11,23 @@ public static class AutomationScript
 {
     /// <summary>Longest single wait; longer ones are surely typos.</summary>
     public const double MaxWait = 3600;
+    /// <summary>Largest script read; a script is a few lines, so anything past this is not one.</summary>
+    public const long MaxBytes = 1 << 20;
 
     public static IReadOnlyList<ScriptStep> Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Pipes and devices have no length; what is read is cut at the limit either way.
+            var buffer = new byte[MaxBytes + 1];
+            int n = 0, r;
+            while (n < buffer.Length && (r = f.Read(buffer, n, buffer.Length - n)) > 0) n += r;
+            if (n > MaxBytes) throw new ScriptFormatException(0, "", $"the script is larger than {MaxBytes / 1024} KiB, which no script needs");
+            text = new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, n);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FileNotFoundException($"Script {path} cannot be read: {e.Message}", path, e);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Kestrow.Engine.Rendering.Texture;
 
@@ -30,8 +31,18 @@ public sealed class TextureStore : IDisposable
             if (t.Rgba != null) h.Ok = FromRgba(t, h);
             else if (t.Path != null && File.Exists(t.Path))
             {
-                h.Texture = Raylib.LoadTexture(t.Path);
-                h.Ok = Raylib.IsTextureValid(h.Texture);
+                var image = DecodePng(File.ReadAllBytes(t.Path), out var problem);
+                if (image is { } img)
+                {
+                    h.Texture = Raylib.LoadTextureFromImage(img);
+                    Raylib.UnloadImage(img);
+                    h.Ok = Raylib.IsTextureValid(h.Texture);
+                }
+                else
+                {
+                    _log.Error($"Texture '{t.Name}' in {t.Path} is damaged ({problem}); it is not drawn.");
+                    return null;
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { h.Ok = false; }
@@ -40,6 +51,26 @@ public sealed class TextureStore : IDisposable
         // Filtering at an edge must not pull in the opposite edge.
         Raylib.SetTextureWrap(h.Texture, TextureWrap.Clamp);
         return h.Texture;
+    }
+
+    /// <summary>
+    /// Decodes a PNG file's bytes; null (with the reason) when the header is not a picture's or the decoder
+    /// gives up. The header is checked first, so the decoder only ever sees a PNG of a sane size.
+    /// </summary>
+    public static unsafe Image? DecodePng(byte[] bytes, out string? problem)
+    {
+        problem = Kestrow.Engine.Rendering.PngFile.Inspect(bytes, out _, out _);
+        if (problem != null) return null;
+        Image img;
+        fixed (byte* p = bytes)
+        fixed (byte* ext = ".png\0"u8)
+            img = Raylib.LoadImageFromMemory((sbyte*)ext, p, bytes.Length);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0)
+        {
+            problem = "the picture data cannot be decoded";
+            return null;
+        }
+        return img;
     }
 
     private static unsafe bool FromRgba(EngineTexture t, Handle h)

@@ -17,11 +17,11 @@ public static class AtomicFile
     public static string? KeepAside(IFileSystem fs, string path) => KeepAside(fs, path, DateTime.Now);
 
     /// <summary>Moves a file that could not be read out of the way, keeping it for inspection.</summary>
-    public static string? KeepAside(IFileSystem fs, string path, DateTime now)
+    public static string? KeepAside(IFileSystem fs, string path, DateTime now, string tag = "bad")
     {
         try
         {
-            var aside = $"{path}.bad-{now:yyyyMMdd-HHmmss}";
+            var aside = $"{path}.{tag}-{now:yyyyMMdd-HHmmss}";
             fs.Move(path, aside, overwrite: true);
             return aside;
         }

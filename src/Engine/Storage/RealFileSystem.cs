@@ -9,13 +9,29 @@ public sealed class RealFileSystem : IFileSystem
 
     public void WriteAndFlush(string path, byte[] data)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        // Removing first and creating new (O_CREAT|O_EXCL) means a link planted at the path is never
+        // followed: if one appears in between, the create fails instead of writing through it.
+        if (File.Exists(path) || LinkTarget(path) != null) File.Delete(path);
+        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         fs.Write(data, 0, data.Length);
         fs.Flush(flushToDisk: true);
     }
 
-    public void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
-    public void Delete(string path) { if (File.Exists(path)) File.Delete(path); }
+    public void Move(string from, string to, bool overwrite)
+    {
+        if (LinkTarget(from) is { } target)
+        {
+            // File.Move follows a link to a folder and refuses it; a link is moved by making it anew and
+            // removing the old one, which never touches what it points at.
+            if (overwrite) Delete(to);
+            File.CreateSymbolicLink(to, target);
+            File.Delete(from);
+            return;
+        }
+        File.Move(from, to, overwrite);
+    }
+
+    public void Delete(string path) { if (File.Exists(path) || LinkTarget(path) != null) File.Delete(path); }
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
     public void SyncDirectory(string path)
@@ -29,5 +45,48 @@ public sealed class RealFileSystem : IFileSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    public void AppendAllText(string path, string text) => File.AppendAllText(path, text);
+    public string? LinkTarget(string path)
+    {
+        try { return new FileInfo(path).LinkTarget; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    public long Length(string path) => new FileInfo(path).Length;
+
+    public byte[] ReadRange(string path, long offset, int count)
+    {
+        using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[(int)Math.Clamp(RandomAccess.GetLength(h) - offset, 0, count)];
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = RandomAccess.Read(h, buffer.AsSpan(read), offset + read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
+    public void Truncate(string path, long length)
+    {
+        using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+        RandomAccess.SetLength(h, length);
+    }
+
+    public void Append(string path, byte[] data)
+    {
+        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        long before = fs.Length;
+        try
+        {
+            fs.Write(data, 0, data.Length);
+            fs.Flush();
+        }
+        catch (IOException)
+        {
+            // A full disk takes part of the write; take it back so the file ends on a whole record.
+            try { fs.SetLength(before); } catch (IOException) { }
+            throw;
+        }
+    }
 }

@@ -11,7 +11,7 @@ public static class R3
     /// <summary>String keys; a member turns into the current language's text wherever a string is expected.</summary>
     public static class strings
     {
-        public const string Names = "BtnClose,BtnDownload,BtnLater,BtnNever,BtnNow,BtnYes,PipburstTxt,Mission01,Mission02,Mission03,Mission04,Mission05,Mission06,Notice01,Notice02,Notice03,Notice04,NoticeTitle,RateUsTxt,ShareMsg,Title,TxtUnlcokDetail,TxtMoreGameDetail";
+        public const string Names = "BtnClose,BtnDownload,BtnLater,BtnNever,BtnNow,BtnYes,PipburstTxt,Mission01,Mission02,Mission03,Mission04,Mission05,Mission06,Notice01,Notice02,Notice03,Notice04,NoticeTitle,RateUsTxt,ShareMsg,Title,TxtUnlcokDetail,TxtMoreGameDetail,SaveFailed";
 
         public static readonly VoxString BtnClose = new("BtnClose");
         public static readonly VoxString BtnDownload = new("BtnDownload");
@@ -36,6 +36,7 @@ public static class R3
         public static readonly VoxString Title = new("Title");
         public static readonly VoxString TxtUnlcokDetail = new("TxtUnlcokDetail");
         public static readonly VoxString TxtMoreGameDetail = new("TxtMoreGameDetail");
+        public static readonly VoxString SaveFailed = new("SaveFailed");
     }
 
     public static class audios

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Kestrow.Engine;
 using Kestrow.Engine.Audio;
 using Kestrow.Engine.Rendering;
@@ -48,39 +47,26 @@ public sealed class ContentLibrary
         return File.Exists(p) ? File.ReadAllText(p) : null;
     }
 
+    /// <summary>
+    /// A picture by its header; a damaged header still gives a (one-pixel) texture, which the renderer finds
+    /// damaged in its turn, reports, and does not draw.
+    /// </summary>
     public static Texture? LoadTexture(string name, string path)
     {
         try
         {
-            Span<byte> head = stackalloc byte[24];
+            Span<byte> head = stackalloc byte[PngFile.HeaderBytes];
             using var f = File.OpenRead(path);
-            if (f.Read(head) < 24) return null;
-            int w = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
-            int h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-            return new Texture(name, w, h, path);
+            int n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return PngFile.Inspect(head[..n], out int w, out int h) == null ? new Texture(name, w, h, path) : new Texture(name, 1, 1, path);
         }
-        catch (IOException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>Length in seconds of a PCM WAV file, read from its header.</summary>
+    /// <summary>Length in seconds of a PCM WAV file, read from its header; 0 for a damaged one.</summary>
     public static float WavLength(string path)
     {
-        try
-        {
-            var b = File.ReadAllBytes(path);
-            int channels = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(22));
-            int rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(24));
-            int bits = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(34));
-            int pos = 12;
-            while (pos + 8 <= b.Length)
-            {
-                var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
-                int size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
-                if (id == "data") return size / (float)(rate * channels * Math.Max(1, bits / 8));
-                pos += 8 + size + (size & 1);
-            }
-        }
-        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException or IndexOutOfRangeException) { }
-        return 0;
+        try { return WavFile.Inspect(File.ReadAllBytes(path), out var seconds) == null ? seconds : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 }

@@ -28,6 +28,7 @@ public static class ServicesSceneBuilder
         reminders.Service = services.Notifications;
         reminders.LocalNow = services.LocalNow;
         managers.AddComponent<KeepScreenAwake>();
+        managers.AddComponent<SaveNotice>().Notice = notice;
 
         var share = managers.AddComponent<ShareManager>();
         share.Sheet = services.Share;

@@ -15,13 +15,16 @@ public sealed class ConsentChoiceStore
     public const string Consented = "consent";
     public const string Declined = "no-consent";
 
+    private const string What = "Consent choice file";
     private readonly GameLog _log;
     private readonly IFileSystem _fs;
+    private readonly SaveWriter? _writer;
 
-    public ConsentChoiceStore(string? folder, GameLog log, IFileSystem? fs = null)
+    public ConsentChoiceStore(string? folder, GameLog log, IFileSystem? fs = null, SaveWriter? writer = null)
     {
         _log = log;
         _fs = fs ?? RealFileSystem.Instance;
+        _writer = writer;
         Path = string.IsNullOrEmpty(folder) ? null : System.IO.Path.Combine(folder, FileName);
         Load();
     }
@@ -35,16 +38,11 @@ public sealed class ConsentChoiceStore
     private void Load()
     {
         if (Path == null) return;
-        byte[] data;
-        try
+        const string consequence = "asking again when needed";
+        switch (SavedFileReader.TryRead(_fs, Path, _log, What, consequence, out var data))
         {
-            if (!_fs.Exists(Path)) return;
-            data = _fs.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"Consent choice could not be read from {Path} ({e.Message}); asking again when needed.");
-            return;
+            case ReadOutcome.Missing: return;
+            case ReadOutcome.Unreadable: SavedFileReader.KeepUnreadable(_fs, Path, _log, What); return;
         }
         try
         {
@@ -57,11 +55,12 @@ public sealed class ConsentChoiceStore
             Choice = choice;
             Region = root.TryGetProperty("region", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
         }
-        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException)
+        // Invalid UTF-8 in a string surfaces as InvalidOperationException when the text is read.
+        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
-            var aside = AtomicFile.KeepAside(_fs, Path, DateTime.Now);
-            _log.Error($"Consent choice file {Path} is damaged ({e.Message}); asking again when needed" +
-                       (aside != null ? $", the bad file is kept as {aside}." : "."));
+            Choice = null;
+            Region = null;
+            SavedFileReader.Damaged(_fs, Path, _log, What, e.Message, consequence);
         }
     }
 
@@ -80,7 +79,8 @@ public sealed class ConsentChoiceStore
                 w.WriteString("region", region);
                 w.WriteEndObject();
             }
-            AtomicFile.Write(_fs, Path, ms.ToArray());
+            if (_writer != null) _writer.Submit(Path, ms.ToArray());
+            else AtomicFile.Write(_fs, Path, ms.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -93,7 +93,11 @@ public sealed class ConsentChoiceStore
         Choice = null;
         Region = null;
         if (Path == null) return;
-        try { _fs.Delete(Path); }
+        try
+        {
+            if (_writer != null) _writer.Remove(Path);
+            else _fs.Delete(Path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Consent choice file {Path} could not be removed ({e.Message}).");

@@ -24,18 +24,20 @@ public sealed class DesktopNotificationService : INotificationService, IDueRemin
     private readonly IDesktopNotifier _notifier;
     private readonly GameLog _log;
     private readonly IFileSystem _fs;
+    private readonly SaveWriter? _writer;
     private readonly List<ScheduledReminder> _pending = new();
     private readonly Dictionary<string, ReminderChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<(ScheduledReminder Reminder, IPendingPopup Popup)> _showing = new();
     private bool _unreachableReported;
     private bool _unreachable;
 
-    public DesktopNotificationService(string? path, IDesktopNotifier notifier, GameLog log, IFileSystem? fs = null)
+    public DesktopNotificationService(string? path, IDesktopNotifier notifier, GameLog log, IFileSystem? fs = null, SaveWriter? writer = null)
     {
         _path = path;
         _notifier = notifier;
         _log = log;
         _fs = fs ?? RealFileSystem.Instance;
+        _writer = writer;
         Load();
     }
 
@@ -110,22 +112,31 @@ public sealed class DesktopNotificationService : INotificationService, IDueRemin
         _log.Info($"No desktop notification service is reachable; due reminders stay in {(_path ?? "the in-memory schedule")}.");
     }
 
+    private const string What = "Reminder schedule";
+
     private void Load()
     {
-        if (_path == null || !_fs.Exists(_path)) return;
+        if (_path == null) return;
+        const string consequence = "it is replaced at the next schedule change";
+        switch (SavedFileReader.TryRead(_fs, _path, _log, What, consequence, out var data))
+        {
+            case ReadOutcome.Missing: return;
+            case ReadOutcome.Unreadable: SavedFileReader.KeepUnreadable(_fs, _path, _log, What); return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(_fs.ReadAllBytes(_path));
+            using var doc = JsonDocument.Parse(data);
             foreach (var e in doc.RootElement.GetProperty("reminders").EnumerateArray())
             {
                 var fire = DateTime.ParseExact(e.GetProperty("fireTime").GetString()!, TimeFormat, CultureInfo.InvariantCulture);
                 _pending.Add(new ScheduledReminder(e.GetProperty("channel").GetString()!, e.GetProperty("title").GetString()!, e.GetProperty("text").GetString()!, fire));
             }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        // Invalid UTF-8 in a string surfaces as InvalidOperationException when the text is read.
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException or NullReferenceException or DecoderFallbackException)
         {
             _pending.Clear();
-            _log.Error($"Reminder schedule {_path} is unreadable ({e.Message}); it is replaced at the next schedule change.");
+            SavedFileReader.Damaged(_fs, _path, _log, What, "unreadable: " + e.Message, consequence);
         }
     }
 
@@ -169,7 +180,9 @@ public sealed class DesktopNotificationService : INotificationService, IDueRemin
         if (_path == null) return;
         try
         {
-            AtomicFile.Write(_fs, _path, Encoding.UTF8.GetBytes(ToJson()));
+            var data = Encoding.UTF8.GetBytes(ToJson());
+            if (_writer != null) _writer.Submit(_path, data);
+            else AtomicFile.Write(_fs, _path, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Kestrow.Engine;
+using Kestrow.Engine.Storage;
 
 namespace Kestrow.Gyre.Services.Desktop;
 
@@ -17,19 +18,20 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
 {
     public const string FileName = "analytics.jsonl";
     private const int MemoryCapacity = 10000;
-    private static readonly UTF8Encoding NoBom = new(false);
 
     private readonly string? _path;
+    private readonly JournalFile? _journal;
     private readonly MainThread? _main;
     private readonly GameLog _log;
     private readonly Func<DateTime> _now;
     private readonly List<AnalyticsRecord> _records = new();
     private bool _collecting = true;
-    private bool _writeFailedReported;
 
-    public JsonLinesAnalytics(string? path, MainThread? main, GameLog log, Func<DateTime>? now = null, string? sessionNote = null)
+    public JsonLinesAnalytics(string? path, MainThread? main, GameLog log, Func<DateTime>? now = null, string? sessionNote = null, IFileSystem? fs = null)
     {
         _path = path;
+        // The journal is a convenience: a line that cannot be written is dropped (and logged), the game goes on.
+        if (path != null) _journal = new JournalFile(path, log, "Analytics journal", fs);
         _main = main;
         _log = log;
         _now = now ?? (() => DateTime.Now);
@@ -89,20 +91,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         var r = new AnalyticsRecord(_now(), kind, UserId, name, value, number);
         if (_records.Count >= MemoryCapacity) _records.RemoveRange(0, MemoryCapacity / 4);
         _records.Add(r);
-        if (_path == null) return;
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(_path, ToJsonLine(r) + "\n", NoBom);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The journal is a convenience; the game goes on without it.
-            if (_writeFailedReported) return;
-            _writeFailedReported = true;
-            _log.Error($"Analytics journal could not be written ({e.Message}); events are kept in memory only.");
-        }
+        _journal?.Append(ToJsonLine(r));
     }
 
     public static string ToJsonLine(AnalyticsRecord r)

@@ -50,7 +50,11 @@ internal sealed class FaultyFileSystem : IFileSystem
     public void Delete(string path) => Change("delete", () => _inner.Delete(path));
     public void CreateDirectory(string path) => Change("mkdir", () => _inner.CreateDirectory(path));
     public void SyncDirectory(string path) => Change("sync", () => _inner.SyncDirectory(path));
-    public void AppendAllText(string path, string text) => Change("append", () => _inner.AppendAllText(path, text));
+    public string? LinkTarget(string path) => _inner.LinkTarget(path);
+    public long Length(string path) => _inner.Length(path);
+    public byte[] ReadRange(string path, long offset, int count) => FailReads ? throw Error() : _inner.ReadRange(path, offset, count);
+    public void Truncate(string path, long length) => Change("truncate", () => _inner.Truncate(path, length));
+    public void Append(string path, byte[] data) => Change("append", () => _inner.Append(path, data), () => File.AppendAllText(path, "torn"));
 }
 
 /// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>

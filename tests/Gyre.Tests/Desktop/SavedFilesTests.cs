@@ -46,7 +46,7 @@ public sealed class SavedFilesTests : IDisposable
             File.WriteAllText(path, text);
             Assert.Equal(WindowSettings.Default, WindowSettings.Load(path, log));
         }
-        Assert.Equal(bad.Length, log.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(bad.Length, log.Entries.Count(e => e.Level == LogLevel.Error));
 
         // What a person editing the file might leave in it is still read.
         foreach (var good in new[] { "\uFEFF{\"width\":600,\"height\":900}", " {\n \"height\" : 900 ,\t\"width\" : 600 }\n", "{\"x\":\"a\\\"b\",\"width\":600,\"y\":-1.5e3,\"height\":900}" })

@@ -28,8 +28,12 @@ public class MemoryFileSystem : IFileSystem
     public virtual void Delete(string path) => Files.Remove(path);
     public virtual void CreateDirectory(string path) { }
     public virtual void SyncDirectory(string path) { }
-    public virtual void AppendAllText(string path, string text) =>
-        Files[path] = (Files.TryGetValue(path, out var b) ? b : Array.Empty<byte>()).Concat(Encoding.UTF8.GetBytes(text)).ToArray();
+    public virtual string? LinkTarget(string path) => null;
+    public virtual long Length(string path) => ReadAllBytes(path).Length;
+    public virtual byte[] ReadRange(string path, long offset, int count) => ReadAllBytes(path).Skip((int)offset).Take(count).ToArray();
+    public virtual void Truncate(string path, long length) => Files[path] = ReadAllBytes(path)[..(int)length];
+    public virtual void Append(string path, byte[] data) =>
+        Files[path] = (Files.TryGetValue(path, out var b) ? b : Array.Empty<byte>()).Concat(data).ToArray();
 }
 
 public enum SaveStep { Write, Flush, Rename, FolderSync }
@@ -214,6 +218,79 @@ public class CrashSafetyTests
         }
         finally { Directory.Delete(folder, recursive: true); }
         Assert.Equal(200, kills);
+    }
+
+    /// <summary>
+    /// The real game binary, playing by itself, killed outright at random moments from start-up to deep in play,
+    /// on four folders at once: every file it keeps loads whole after each kill, and progress never goes back.
+    /// </summary>
+    [Fact]
+    public void Killing_the_real_game_during_play_never_leaves_a_mixed_file_or_loses_progress()
+    {
+        const int Folders = 4, KillsEach = 75;
+        var root = Directory.CreateTempSubdirectory("gyre-kill-game-").FullName;
+        try
+        {
+            var levels = new int[Folders];
+            Parallel.For(0, Folders, new ParallelOptions { MaxDegreeOfParallelism = Folders }, f =>
+            {
+                var folder = Path.Combine(root, "f" + f);
+                var random = new Random(20261224 + f);
+                int level = 1;
+                string? deviceId = null;
+                for (int round = 0; round < KillsEach; round++)
+                {
+                    var psi = new ProcessStartInfo(ChildProcess.Dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                    psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gyre.dll"));
+                    foreach (var a in new[] { "--prefs", folder, "--autoplay", "--headless-frames", "100000000" }) psi.ArgumentList.Add(a);
+                    psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+                    psi.Environment.Remove("DISPLAY");
+                    using (var game = Process.Start(psi)!)
+                    {
+                        game.ErrorDataReceived += (_, _) => { };
+                        game.OutputDataReceived += (_, _) => { };
+                        game.BeginErrorReadLine();
+                        game.BeginOutputReadLine();
+                        // Most kills land in play; some in the start-up, while the files are first read and written.
+                        Thread.Sleep(random.Next(0, 10) == 0 ? random.Next(0, 150) : random.Next(150, 700));
+                        game.Kill();
+                        Assert.True(game.WaitForExit(10000), "the game outlived its kill");
+                    }
+                    CheckGameFolder(folder, round, ref level, ref deviceId);
+                }
+                levels[f] = level;
+            });
+            // The kills came during play: every folder got well past the first level.
+            Assert.All(levels, l => Assert.True(l > 5, $"only level {l} was reached"));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    private static void CheckGameFolder(string folder, int round, ref int level, ref string? deviceId)
+    {
+        var log = new GameLog();
+        var prefsPath = Path.Combine(folder, SavedFiles.PreferencesFile);
+        if (!File.Exists(prefsPath)) { Assert.Equal(1, level); return; } // killed before its first save
+        var prefs = new FilePreferenceStore(prefsPath, log);
+        int now = prefs.GetInt("LEVEL", 1);
+        Assert.True(now >= level, $"round {round}: LEVEL went back from {level} to {now}");
+        Assert.InRange(prefs.GetInt("LEVEL_PLAYED", 1), 1, now);
+        level = now;
+        new ConsentChoiceStore(folder, log);
+        new DesktopNotificationService(Path.Combine(folder, DesktopNotificationService.FileName), new RecordingNotifier(), log);
+        var idPath = Path.Combine(folder, DeviceId.FileName);
+        if (File.Exists(idPath))
+        {
+            var id = DeviceId.LoadOrCreate(idPath, log);
+            Assert.True(deviceId == null || deviceId == id, $"round {round}: the device identifier changed");
+            deviceId = id;
+        }
+        var journal = File.ReadAllText(Path.Combine(folder, JsonLinesAnalytics.FileName));
+        var lines = journal.Split('\n');
+        // Every line but a torn last one (cut off by the next run) is a whole record.
+        foreach (var line in lines[..^1]) JsonDocument.Parse(line).Dispose();
+        Assert.True(log.Entries.Count == 0, $"round {round}: " + string.Join(" | ", log.Entries.Select(e => e.Message)));
+        Assert.Empty(Directory.GetFiles(folder, "*.bad-*"));
     }
 
     /// <summary>Every file holds the last version reported saved, or the one after it, complete.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrow.Engine;
 using Kestrow.Engine.Desktop;
+using Kestrow.Engine.Storage;
 using Kestrow.Gyre.Ads.Desktop;
 using Kestrow.Gyre.Services;
 using Kestrow.Gyre.Services.Desktop;
@@ -27,9 +28,11 @@ public static class SaveLoop
     public static int Run(string folder)
     {
         var log = new GameLog(() => 0);
-        var prefs = new FilePreferenceStore(PrefsPath(folder), log);
-        var consent = new ConsentChoiceStore(folder, log);
-        var reminders = new DesktopNotificationService(RemindersPath(folder), new RecordingNotifier(), log);
+        // The game's own writer thread does the writing; a generation is reported once the writer says it is on the disk.
+        using var writer = new SaveWriter(log);
+        var prefs = new FilePreferenceStore(PrefsPath(folder), log, writer: writer);
+        var consent = new ConsentChoiceStore(folder, log, writer: writer);
+        var reminders = new DesktopNotificationService(RemindersPath(folder), new RecordingNotifier(), log, writer: writer);
         reminders.RegisterChannel(new ReminderChannel(Channel, "Reminders", "", ReminderImportance.Default));
         var analytics = new JsonLinesAnalytics(AnalyticsPath(folder), null, log);
         if (log.Entries.Count > 0)
@@ -44,12 +47,16 @@ public static class SaveLoop
             for (int k = 0; k < Keys; k++) prefs.SetInt("k" + k.ToString(CultureInfo.InvariantCulture), gen);
             prefs.SetString("text", new string('x', gen % 500));
             prefs.Save();
+            // The journal is appended at once, on this thread; the generation it records must not get ahead of
+            // the saved one, or a run killed here would record the same generation again after the restart.
+            writer.Flush(SaveWriter.DefaultWait);
             consent.Save(gen % 2 == 0 ? ConsentChoiceStore.Consented : ConsentChoiceStore.Declined, "R" + gen.ToString(CultureInfo.InvariantCulture));
             reminders.CancelAll();
             reminders.Schedule(new Reminder("gen " + gen.ToString(CultureInfo.InvariantCulture), "text", first.AddMinutes(gen)), Channel);
             analytics.LogEvent("gen", "n", gen);
             int w = WindowVersion(gen);
-            new WindowSettings(WindowSettings.MinWidth + w, WindowSettings.MinHeight + w).Save(WindowPath(folder), log);
+            new WindowSettings(WindowSettings.MinWidth + w, WindowSettings.MinHeight + w).Save(WindowPath(folder), log, writer: writer);
+            writer.Flush(SaveWriter.DefaultWait);
             Console.WriteLine("saved " + gen.ToString(CultureInfo.InvariantCulture));
         }
     }

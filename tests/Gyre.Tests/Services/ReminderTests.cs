@@ -137,7 +137,7 @@ public class ReminderTests
         File.WriteAllText(folder.File(DesktopNotificationService.FileName), "{\"reminders\": [ {\"channel\": 3 ");
         var clock = new Clock();
         using var run = Start(clock, folder: folder.Path);
-        Assert.Contains(run.G.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("is unreadable"));
+        Assert.Contains(run.G.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("is damaged"));
         Background(run, true);
         Assert.Equal(8, ReadSchedule(folder).Count);
     }

@@ -1,0 +1,109 @@
+using System.Text;
+
+namespace Kestrow.Engine.Storage;
+
+/// <summary>
+/// A file of text lines that only grows: each line is added whole or not at all (a full disk leaves no
+/// half line behind, and a half line left by a crash is cut off at the next start). Past a size it is
+/// rotated: the file becomes NAME.1, the older ones move up, and only a few old ones are kept.
+/// </summary>
+public sealed class JournalFile
+{
+    /// <summary>About forty thousand analytics lines: weeks of play, and still quick to read back.</summary>
+    public const long DefaultRotateBytes = 4L << 20;
+    public const int DefaultKeep = 3;
+    private const int TailWindow = 64 << 10;
+
+    private readonly IFileSystem _fs;
+    private readonly GameLog _log;
+    private readonly string _what;
+    private bool _opened;
+    private long _length = -1;
+    private string? _failure;
+
+    public JournalFile(string path, GameLog log, string what, IFileSystem? fs = null, long rotateBytes = DefaultRotateBytes, int keep = DefaultKeep)
+    {
+        Path = path;
+        _log = log;
+        _what = what;
+        _fs = fs ?? RealFileSystem.Instance;
+        RotateBytes = Math.Max(1, rotateBytes);
+        Keep = Math.Max(0, keep);
+    }
+
+    public string Path { get; }
+    public long RotateBytes { get; }
+    public int Keep { get; }
+
+    /// <summary>The name of the <paramref name="n"/>-th older file (1 is the newest of them).</summary>
+    public string OldFile(int n) => $"{Path}.{n}";
+
+    /// <summary>Adds one line (a newline is put after it); false when it could not be written, which is logged once per cause.</summary>
+    public bool Append(string line)
+    {
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        try
+        {
+            if (!_opened) Open();
+            if (SavedFileReader.SetAsideLink(_fs, Path, _log, _what) == false) throw new IOException($"{Path} is a link that cannot be moved");
+            if (_length < 0) _length = _fs.Exists(Path) ? _fs.Length(Path) : 0;
+            if (_length > 0 && _length + bytes.Length > RotateBytes) Rotate();
+            _fs.Append(Path, bytes);
+            _length += bytes.Length;
+            if (_failure != null)
+            {
+                _failure = null;
+                _log.Info($"{_what} {Path} is written again.");
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _length = -1; // read again: the file may have been changed under us
+            var cause = e.GetType().Name + e.HResult;
+            if (cause == _failure) return false;
+            _failure = cause;
+            _log.Error($"{_what} {Path} could not be written ({e.Message}); the line is dropped, and the next ones are tried again.");
+            return false;
+        }
+    }
+
+    /// <summary>At the first write: sets a link aside, keeps an unreadable file aside, and cuts a torn last line.</summary>
+    private void Open()
+    {
+        _opened = true;
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (!string.IsNullOrEmpty(dir)) _fs.CreateDirectory(dir);
+        if (SavedFileReader.SetAsideLink(_fs, Path, _log, _what) != null || !_fs.Exists(Path)) return;
+        long length;
+        byte[] tail;
+        try
+        {
+            length = _fs.Length(Path);
+            long from = Math.Max(0, length - TailWindow);
+            tail = _fs.ReadRange(Path, from, TailWindow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var aside = AtomicFile.KeepAside(_fs, Path, DateTime.Now);
+            _log.Error($"{_what} {Path} could not be read ({e.Message}); a new one is started" +
+                       (aside != null ? $", the old one is kept as {aside}." : "."));
+            return;
+        }
+        if (length == 0 || tail.Length == 0 || tail[^1] == (byte)'\n') return;
+        int lastNewline = Array.LastIndexOf(tail, (byte)'\n');
+        long keep = length - tail.Length + lastNewline + 1;
+        _fs.Truncate(Path, keep);
+        _log.Warning($"{_what} {Path} ended in a torn line ({length - keep} bytes, from a crash or a full disk); it is cut off.");
+    }
+
+    private void Rotate()
+    {
+        if (Keep == 0) { _fs.Delete(Path); _length = 0; return; }
+        _fs.Delete(OldFile(Keep));
+        for (int n = Keep - 1; n >= 1; n--)
+            if (_fs.Exists(OldFile(n)) || _fs.LinkTarget(OldFile(n)) != null) _fs.Move(OldFile(n), OldFile(n + 1), overwrite: true);
+        _fs.Move(Path, OldFile(1), overwrite: true);
+        _length = 0;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+
+namespace Kestrow.Engine.Storage;
+
+/// <summary>
+/// Writes saved files off the game thread. The game hands over a file's whole new contents; a writer thread
+/// replaces the file atomically (temporary file, flush, rename, folder sync). Contents handed over while a
+/// write is under way wait, and only the newest for each file is written: a file on the disk is always one
+/// whole state, and the newest state starts to be written as soon as the write in progress ends, so it is on
+/// the disk at most two write times after it was handed over.
+/// <para>
+/// A failed write is retried after <see cref="RetryDelay"/> (or at once when newer contents come). The results
+/// come back to the game thread in <see cref="DeliverResults"/>: one log line when saving stops working, one
+/// when the cause changes, one when it works again, and <see cref="ProblemChanged"/> for the game to tell the
+/// player. Without a thread of its own (<c>background: false</c>) every write happens inside
+/// <see cref="Submit"/>, which keeps tests deterministic.
+/// </para>
+/// </summary>
+public sealed class SaveWriter : IDisposable
+{
+    /// <summary>How long quit, pause and window close wait for the disk.</summary>
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(2);
+
+    private readonly IFileSystem _fs;
+    private readonly GameLog _log;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, byte[]?> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]?> _retry = new(StringComparer.Ordinal);
+    private readonly Queue<(string Path, Exception? Error)> _results = new();
+    private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
+    private readonly Thread? _thread;
+    private long _submitted, _written;
+    private long _retryAt;
+    private bool _stopping;
+
+    public SaveWriter(GameLog log, IFileSystem? fs = null, bool background = true)
+    {
+        _log = log;
+        _fs = fs ?? RealFileSystem.Instance;
+        if (!background) return;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Save writer" };
+        _thread.Start();
+    }
+
+    public bool Background => _thread != null;
+    /// <summary>Why saving does not work at the moment, or null while it does.</summary>
+    public SaveProblem? Problem { get; private set; }
+    /// <summary>Raised on the game thread when saving stops working, fails for another cause, or works again (null).</summary>
+    public event Action<SaveProblem?>? ProblemChanged;
+    /// <summary>Writes that reached the disk (for tests and measurements).</summary>
+    public long WritesDone { get; private set; }
+
+    /// <summary>Hands the whole new contents of <paramref name="path"/> over; returns at once with a background thread.</summary>
+    public void Submit(string path, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Queue(path, data);
+    }
+
+    /// <summary>Removes the file, in its turn with the writes handed over before.</summary>
+    public void Remove(string path) => Queue(path, null);
+
+    private void Queue(string path, byte[]? data)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_thread == null)
+        {
+            lock (_gate) _retry.Remove(path);
+            Write(path, data);
+            return;
+        }
+        lock (_gate)
+        {
+            if (_stopping) throw new ObjectDisposedException(nameof(SaveWriter));
+            _pending[path] = data;
+            _retry.Remove(path);
+            _submitted++;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Waits until everything handed over before the call has been written (or has failed); failed writes
+    /// waiting for a retry are tried again now. False when the time ran out, which is logged.
+    /// </summary>
+    public bool Flush(TimeSpan timeout, string? when = null)
+    {
+        bool done;
+        if (_thread == null)
+        {
+            List<KeyValuePair<string, byte[]?>> again;
+            lock (_gate) { again = _retry.ToList(); _retry.Clear(); }
+            foreach (var (p, d) in again) Write(p, d);
+            done = true;
+        }
+        else
+        {
+            var clock = Stopwatch.StartNew();
+            lock (_gate)
+            {
+                foreach (var (p, d) in _retry) { _pending.TryAdd(p, d); _submitted++; }
+                _retry.Clear();
+                long target = _submitted;
+                Monitor.PulseAll(_gate);
+                while (_written < target)
+                {
+                    var left = timeout - clock.Elapsed;
+                    if (left <= TimeSpan.Zero) break;
+                    Monitor.Wait(_gate, left);
+                }
+                done = _written >= target;
+            }
+        }
+        DeliverResults();
+        if (!done)
+            _log.Error($"Saving did not finish within {timeout.TotalSeconds:0.#} s{(when != null ? " " + when : "")}; the newest changes may not be on the disk.");
+        return done;
+    }
+
+    /// <summary>Game thread: takes the writes' results, logs what changed, and raises <see cref="ProblemChanged"/>.</summary>
+    public void DeliverResults()
+    {
+        while (true)
+        {
+            (string Path, Exception? Error) r;
+            lock (_gate)
+            {
+                if (_results.Count == 0) return;
+                r = _results.Dequeue();
+            }
+            if (r.Error == null)
+            {
+                WritesDone++;
+                if (!_failing.Remove(r.Path) || _failing.Count > 0 || Problem == null) continue;
+                _log.Info($"Saving works again ({r.Path} is saved).");
+                Problem = null;
+                ProblemChanged?.Invoke(null);
+                continue;
+            }
+            _failing.Add(r.Path);
+            var problem = SaveProblem.From(r.Path, r.Error);
+            if (Problem != null && Problem.Kind == problem.Kind && Problem.Cause == problem.Cause) continue;
+            Problem = problem;
+            _log.Error($"Saving failed: {Describe(problem.Kind)} ({problem.Message}). The game plays on and saves again when it can.");
+            ProblemChanged?.Invoke(problem);
+        }
+    }
+
+    private static string Describe(SaveProblemKind kind) => kind switch
+    {
+        SaveProblemKind.DiskFull => "the disk is full",
+        SaveProblemKind.ReadOnly => "the saved-files folder is read-only",
+        SaveProblemKind.AccessDenied => "the saved-files folder may not be written",
+        _ => "a file could not be written",
+    };
+
+    private void Write(string path, byte[]? data)
+    {
+        Exception? error = null;
+        try
+        {
+            if (data == null) _fs.Delete(path);
+            else AtomicFile.Write(_fs, path, data);
+        }
+        // Nothing may escape the writer thread; whatever went wrong is the game thread's to report.
+        catch (Exception e) when (e is not OutOfMemoryException) { error = e; }
+        lock (_gate)
+        {
+            _results.Enqueue((path, error));
+            if (error != null && !_pending.ContainsKey(path))
+            {
+                _retry[path] = data;
+                _retryAt = Environment.TickCount64 + (long)RetryDelay.TotalMilliseconds;
+            }
+        }
+    }
+
+    private void Run()
+    {
+        var batch = new List<KeyValuePair<string, byte[]?>>();
+        while (true)
+        {
+            long version;
+            lock (_gate)
+            {
+                while (_pending.Count == 0)
+                {
+                    if (_stopping) return;
+                    if (_retry.Count == 0) { Monitor.Wait(_gate); continue; }
+                    long wait = _retryAt - Environment.TickCount64;
+                    if (wait > 0) { Monitor.Wait(_gate, TimeSpan.FromMilliseconds(wait)); continue; }
+                    foreach (var (p, d) in _retry) _pending[p] = d;
+                    _retry.Clear();
+                }
+                batch.AddRange(_pending);
+                _pending.Clear();
+                version = _submitted;
+            }
+            foreach (var (p, d) in batch) Write(p, d);
+            batch.Clear();
+            lock (_gate)
+            {
+                _written = version;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>Writes what is still waiting (bounded by <see cref="DefaultWait"/>) and stops the thread.</summary>
+    public void Dispose()
+    {
+        if (_thread == null) { Flush(DefaultWait); return; }
+        lock (_gate) { if (_stopping) return; }
+        Flush(DefaultWait, "at exit");
+        lock (_gate)
+        {
+            _stopping = true;
+            _retry.Clear();
+            Monitor.PulseAll(_gate);
+        }
+        _thread.Join(DefaultWait);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Text;
+using Engine.Tests.Support;
+using Kestrow.Engine;
+using Kestrow.Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+/// <summary>The real file system, with writes that fail while <see cref="Failure"/> says so.</summary>
+internal sealed class SwitchableFileSystem : IFileSystem
+{
+    private readonly IFileSystem _inner = RealFileSystem.Instance;
+    public Func<Exception>? Failure { get; set; }
+    public int Writes;
+    /// <summary>Each write takes this long, as on a slow disk.</summary>
+    public int WriteMilliseconds { get; set; }
+
+    public bool Exists(string path) => _inner.Exists(path);
+    public byte[] ReadAllBytes(string path) => _inner.ReadAllBytes(path);
+    public void WriteAndFlush(string path, byte[] data)
+    {
+        if (Failure is { } f) throw f();
+        Thread.Sleep(WriteMilliseconds);
+        Interlocked.Increment(ref Writes);
+        _inner.WriteAndFlush(path, data);
+    }
+    public void Move(string from, string to, bool overwrite) => _inner.Move(from, to, overwrite);
+    public void Delete(string path) => _inner.Delete(path);
+    public void CreateDirectory(string path) => _inner.CreateDirectory(path);
+    public void SyncDirectory(string path) => _inner.SyncDirectory(path);
+    public string? LinkTarget(string path) => _inner.LinkTarget(path);
+    public long Length(string path) => _inner.Length(path);
+    public byte[] ReadRange(string path, long offset, int count) => _inner.ReadRange(path, offset, count);
+    public void Truncate(string path, long length) => _inner.Truncate(path, length);
+    public void Append(string path, byte[] data)
+    {
+        if (Failure is { } f) throw f();
+        _inner.Append(path, data);
+    }
+}
+
+public class SaveWriterTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly GameLog _log = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private static byte[] Bytes(string s) => Encoding.UTF8.GetBytes(s);
+
+    [Fact]
+    public void Saves_handed_over_during_a_write_are_coalesced_and_the_newest_reaches_the_disk()
+    {
+        var fs = new SwitchableFileSystem { WriteMilliseconds = 20 };
+        using var writer = new SaveWriter(_log, fs);
+        var a = _dir.File("a.json");
+        var b = _dir.File("b.json");
+        for (int i = 0; i <= 50; i++)
+        {
+            writer.Submit(a, Bytes("a" + i));
+            if (i % 10 == 0) writer.Submit(b, Bytes("b" + i));
+        }
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal("a50", File.ReadAllText(a));
+        Assert.Equal("b50", File.ReadAllText(b));
+        // 51 + 6 states were handed over while writes of 20 ms went on: most were never written.
+        Assert.InRange(fs.Writes, 2, 10);
+        Assert.Equal(new[] { "a.json", "b.json" }, _dir.Names());
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Submit_returns_without_waiting_for_the_disk()
+    {
+        var fs = new SwitchableFileSystem { WriteMilliseconds = 300 };
+        using var writer = new SaveWriter(_log, fs);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        writer.Submit(_dir.File("a.json"), Bytes("1"));
+        writer.Submit(_dir.File("a.json"), Bytes("2"));
+        Assert.True(clock.ElapsedMilliseconds < 250, $"Submit took {clock.ElapsedMilliseconds} ms");
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal("2", File.ReadAllText(_dir.File("a.json")));
+    }
+
+    [Fact]
+    public void A_flush_that_runs_out_of_time_says_so()
+    {
+        var fs = new SwitchableFileSystem { WriteMilliseconds = 1500 };
+        using var writer = new SaveWriter(_log, fs);
+        writer.Submit(_dir.File("a.json"), Bytes("1"));
+        Assert.False(writer.Flush(TimeSpan.FromMilliseconds(100), "at quit"));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("did not finish", StringComparison.Ordinal) && e.Message.Contains("at quit", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<bool> Modes() => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Failures_are_told_once_per_cause_and_saving_resumes_once_it_can(bool background)
+    {
+        var fs = new SwitchableFileSystem();
+        using var writer = new SaveWriter(_log, fs, background);
+        var told = new List<SaveProblem?>();
+        writer.ProblemChanged += told.Add;
+        var path = _dir.File("prefs.json");
+        void Save(string v) { writer.Submit(path, Bytes(v)); writer.Flush(TimeSpan.FromSeconds(10)); }
+
+        Save("1");
+        fs.Failure = () => new IOException("No space left on device", 28);
+        Save("2");
+        Save("3");
+        writer.Submit(_dir.File("window.json"), Bytes("w"));
+        writer.Flush(TimeSpan.FromSeconds(10));
+        // The same cause for another file and another try is not news.
+        Assert.Equal(SaveProblemKind.DiskFull, Assert.Single(told)!.Kind);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("1", File.ReadAllText(path));
+
+        fs.Failure = () => new UnauthorizedAccessException("Access denied");
+        Save("4");
+        Assert.Equal(SaveProblemKind.AccessDenied, told[^1]!.Kind);
+        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Error));
+
+        // Room again: the failed window size is retried without being handed over again.
+        fs.Failure = null;
+        Save("5");
+        Assert.Equal("5", File.ReadAllText(path));
+        Assert.Equal("w", File.ReadAllText(_dir.File("window.json")));
+        Assert.Null(told[^1]);
+        Assert.Null(writer.Problem);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("works again", StringComparison.Ordinal));
+        Assert.Equal(3, told.Count);
+    }
+
+    [Fact]
+    public void The_writer_thread_retries_a_failed_write_on_its_own()
+    {
+        var fs = new SwitchableFileSystem { Failure = () => new IOException("No space left on device", 28) };
+        using var writer = new SaveWriter(_log, fs);
+        var path = _dir.File("prefs.json");
+        writer.Submit(path, Bytes("1"));
+        writer.Flush(TimeSpan.FromSeconds(10));
+        Assert.False(File.Exists(path));
+        fs.Failure = null;
+        var until = DateTime.UtcNow + SaveWriter.RetryDelay + TimeSpan.FromSeconds(10);
+        while (!File.Exists(path) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.Equal("1", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_removal_takes_its_turn_after_the_writes_before_it()
+    {
+        using var writer = new SaveWriter(_log);
+        var path = _dir.File("consent.json");
+        writer.Submit(path, Bytes("x"));
+        writer.Remove(path);
+        writer.Flush(TimeSpan.FromSeconds(10));
+        Assert.False(File.Exists(path));
+        writer.Remove(path);
+        writer.Submit(path, Bytes("y"));
+        writer.Flush(TimeSpan.FromSeconds(10));
+        Assert.Equal("y", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void The_host_delivers_results_each_frame_and_quit_waits_for_the_writer()
+    {
+        var fs = new SwitchableFileSystem { WriteMilliseconds = 200 };
+        var writer = new SaveWriter(_log, fs);
+        var path = _dir.File("prefs.json");
+        var host = new GameHost(new FilePreferenceStore(path, _log, fs, writer)) { Saves = writer };
+        host.Prefs.SetInt("level", 3);
+        Assert.True(host.Prefs.Save());
+        fs.Failure = () => new IOException("Read-only file system", 30);
+        host.Prefs.Save();
+        SaveProblem? told = null;
+        writer.ProblemChanged += p => told = p;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (told == null && DateTime.UtcNow < until) { host.Step(1 / 60.0); Thread.Sleep(10); }
+        Assert.Equal(SaveProblemKind.ReadOnly, told?.Kind);
+        fs.Failure = null;
+        host.Prefs.SetInt("level", 4);
+        host.Quit();
+        Assert.Equal(4, new FilePreferenceStore(path, new GameLog()).GetInt("level"));
+        writer.Dispose();
+    }
+}
