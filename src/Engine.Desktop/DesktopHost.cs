@@ -136,6 +136,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         finally
         {
             Dispose();
+            Host.Platform.Clipboard = null;
             if (windowReady) Raylib.CloseWindow();
         }
     }
@@ -165,6 +166,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.SetWindowMinSize(Game.MinWidth, Game.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToMonitor();
+            Host.Platform.Clipboard = new RaylibClipboard();
         }
         var sceneError = scene.GetAwaiter().GetResult();
         (_text, var fontLog) = fonts.GetAwaiter().GetResult();
