@@ -28,7 +28,8 @@ public sealed class DesktopServices : IGameServiceFactory
         else host.Log.Error($"build.json: analyticsDependencyStatus '{status}' is not a known status; the service reports Available.");
 
         IDesktopNotifier notifier = folder == null ? new RecordingNotifier() : new FreedesktopNotifier();
-        var notifications = new DesktopNotificationService(InFolder(DesktopNotificationService.FileName), notifier, host.Log);
+        var notifications = new DesktopNotificationService(InFolder(DesktopNotificationService.FileName), notifier, host.Log,
+            scheduler: folder == null ? null : new SystemdUserTimers(host.Log), now: now);
         var review = new DesktopReviewService(main);
         // The window's own clipboard first; the helper programs only where the window could not take the text.
         IClipboard clipboard = folder == null ? new MemoryClipboard()
