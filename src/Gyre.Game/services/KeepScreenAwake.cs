@@ -39,5 +39,8 @@ public sealed class KeepScreenAwake : Behaviour
         Sleep?.Release();
     }
 
+    // A scene that is replaced hands its request back too, so a reload never leaves one behind.
+    protected override void OnDestroyed() => Sleep?.Release();
+
     private void Tell() => Sleep?.KeepAwake(_focused && !_paused);
 }
