@@ -265,6 +265,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         finally
         {
             Dispose();
+            Host.Platform.Clipboard = null;
             if (windowReady) Raylib.CloseWindow();
         }
     }
@@ -294,6 +295,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.SetWindowMinSize(Game.MinWidth, Game.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToMonitor();
+            Host.Platform.Clipboard = new RaylibClipboard();
         }
         var sceneError = scene.GetAwaiter().GetResult();
         (_text, var fontLog) = fonts.GetAwaiter().GetResult();

@@ -12,4 +12,6 @@ public sealed class PlatformInfo
     /// <summary>Package identifier of the running application.</summary>
     public string PackageId { get; set; } = "";
     public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
+    /// <summary>The window's clipboard; null where the host has none (headless runs, before the window opens).</summary>
+    public IPlatformClipboard? Clipboard { get; set; }
 }

@@ -3,6 +3,7 @@ using Kestrow.Gyre.Ads;
 using Kestrow.Gyre.Ads.Desktop;
 using Kestrow.Gyre.Services;
 using Kestrow.Gyre.Services.Desktop;
+using Localization;
 
 namespace Kestrow.Gyre;
 
@@ -27,13 +28,18 @@ public sealed class DesktopServices : IGameServiceFactory
         else host.Log.Error($"build.json: analyticsDependencyStatus '{status}' is not a known status; the service reports Available.");
 
         IDesktopNotifier notifier = folder == null ? new RecordingNotifier() : new FreedesktopNotifier();
-        var notifications = new DesktopNotificationService(InFolder(DesktopNotificationService.FileName), notifier, host.Log, writer: host.Saves);
+        var notifications = new DesktopNotificationService(InFolder(DesktopNotificationService.FileName), notifier, host.Log, writer: host.Saves,
+            scheduler: folder == null ? null : new SystemdUserTimers(host.Log), now: now);
         var review = new DesktopReviewService(main);
-        IClipboard clipboard = folder == null ? new MemoryClipboard() : new SystemClipboard();
+        // The window's own clipboard first; the helper programs only where the window could not take the text.
+        IClipboard clipboard = folder == null ? new MemoryClipboard()
+            : new FallbackClipboard(new WindowClipboard(host.Platform), new SystemClipboard(host.Scheduler.RunWhen));
         var pictures = folder == null ? null : ctx.Setup.PicturesFolder ?? DesktopShareSheet.DefaultPicturesFolder();
         if (pictures == "") pictures = folder;
         var share = new DesktopShareSheet(clipboard, notice, host.Log, pictures, now);
-        return new PlayerServices(analytics, notifications, review, share, now) { Clipboard = clipboard };
+        if (host.Platform.Links is SafeLinkOpener links) links.Failed = () => notice.Show(R3.strings.LinkNotOpened, DesktopShareSheet.NoticeSeconds + 1);
+        var sleep = folder == null ? null : ScreenSleep.ForThisSystem(Program.Game.Title, host.Log, host.Scheduler.RunWhen);
+        return new PlayerServices(analytics, notifications, review, share, now) { Clipboard = clipboard, ScreenSleep = sleep };
     }
 
     public void CreateAdServices(SceneContext ctx, AdServices ads)

@@ -14,6 +14,11 @@ public static class LocalizationCheck
         "Mission01", "Mission02", "Mission03", "Mission04", "Mission05", "Mission06",
         "Notice01", "Notice02", "Notice03", "Notice04", "NoticeTitle",
         "RateUsTxt", "ShareMsg", "Title", "TxtUnlcokDetail", "TxtMoreGameDetail",
+        "Tagline", "ConsentTitle", "ConsentBody", "BtnConsent", "BtnDoNotConsent",
+        "AdRewardIn", "AdRewardEarned", "AdDone", "AdLearnMore", "AdCaption", "AdNoRewardYet", "AdCloseToContinue",
+        "AdPipburst", "AdTilefall", "AdOrbitron", "AdWordmoss",
+        "ShareCopied", "ShareNotCopied", "PictureSaved", "PictureSavedTo", "LinkNotOpened",
+        "SaveFailed",
     ];
 
     /// <summary>Returns one line per problem; empty when everything is in order.</summary>
@@ -61,18 +66,18 @@ public static class LocalizationCheck
             if (!Keys.Contains(key)) yield return $"{name}: unexpected key {key}";
             if (string.IsNullOrWhiteSpace(value)) yield return $"{name}: {key} is empty";
 
-            var isMission = key.StartsWith("Mission", StringComparison.Ordinal);
+            var needsPlaceholder = key.StartsWith("Mission", StringComparison.Ordinal) || key is "AdRewardIn" or "PictureSavedTo";
             var placeholders = Count(value, "{0}");
             var braces = value.Count(ch => ch is '{' or '}');
-            if (isMission && placeholders != 1)
+            if (needsPlaceholder && placeholders != 1)
                 yield return $"{name}: {key} must hold {{0}} exactly once (has {placeholders})";
             if (braces != placeholders * 2)
-                yield return $"{name}: {key} has braces other than the goal placeholder";
+                yield return $"{name}: {key} has braces other than the {{0}} placeholder";
             if (key is "Title" or "NoticeTitle" && value != "Gyre")
                 yield return $"{name}: {key} must be the game's name";
             if (key is "PipburstTxt" && !value.Contains("Pipburst", StringComparison.Ordinal))
                 yield return $"{name}: PipburstTxt must name Pipburst";
-            if (key is "RateUsTxt" or "Notice03" && !value.Contains("Gyre", StringComparison.Ordinal))
+            if (key is "RateUsTxt" or "Notice03" or "ConsentBody" && !value.Contains("Gyre", StringComparison.Ordinal))
                 yield return $"{name}: {key} must name Gyre";
         }
         foreach (var k in Keys.Where(k => !seen.Contains(k)))

@@ -19,6 +19,9 @@ public static class LocalizationSceneBuilder
     /// <summary>Keys whose texts must show the mission goal.</summary>
     public static readonly string[] GoalKeys = ["Mission01", "Mission02", "Mission03", "Mission04", "Mission05", "Mission06"];
 
+    /// <summary>Keys whose texts must carry the "{0}" placeholder: the mission goals, the video's countdown and the saved picture's folder.</summary>
+    public static readonly string[] PlaceholderKeys = [.. GoalKeys, "AdRewardIn", "PictureSavedTo"];
+
     private static readonly Vector2 PanelSize = new(660, 1060);
     private static readonly Vector2 Cell = new(290, 104);
     private static readonly Vector2 Gap = new(20, 12);
@@ -47,7 +50,7 @@ public static class LocalizationSceneBuilder
                 host.Log.Error($"Strings file {resource}.json is missing; {lang} is not offered.");
                 continue;
             }
-            var parsed = StringsFile.Parse(asset.Text, resource + ".json", expected, GoalKeys);
+            var parsed = StringsFile.Parse(asset.Text, resource + ".json", expected, PlaceholderKeys);
             if (parsed.Problem != null) host.Log.Error(parsed.Problem);
             list.Add(new LocalizedLanguage(parsed.Strings) { Language = lang });
         }

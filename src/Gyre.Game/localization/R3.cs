@@ -11,7 +11,7 @@ public static class R3
     /// <summary>String keys; a member turns into the current language's text wherever a string is expected.</summary>
     public static class strings
     {
-        public const string Names = "BtnClose,BtnDownload,BtnLater,BtnNever,BtnNow,BtnYes,PipburstTxt,Mission01,Mission02,Mission03,Mission04,Mission05,Mission06,Notice01,Notice02,Notice03,Notice04,NoticeTitle,RateUsTxt,ShareMsg,Title,TxtUnlcokDetail,TxtMoreGameDetail,SaveFailed";
+        public const string Names = "BtnClose,BtnDownload,BtnLater,BtnNever,BtnNow,BtnYes,PipburstTxt,Mission01,Mission02,Mission03,Mission04,Mission05,Mission06,Notice01,Notice02,Notice03,Notice04,NoticeTitle,RateUsTxt,ShareMsg,Title,TxtUnlcokDetail,TxtMoreGameDetail,Tagline,ConsentTitle,ConsentBody,BtnConsent,BtnDoNotConsent,AdRewardIn,AdRewardEarned,AdDone,AdLearnMore,AdCaption,AdNoRewardYet,AdCloseToContinue,AdPipburst,AdTilefall,AdOrbitron,AdWordmoss,ShareCopied,ShareNotCopied,PictureSaved,PictureSavedTo,LinkNotOpened,SaveFailed";
 
         public static readonly VoxString BtnClose = new("BtnClose");
         public static readonly VoxString BtnDownload = new("BtnDownload");
@@ -36,6 +36,29 @@ public static class R3
         public static readonly VoxString Title = new("Title");
         public static readonly VoxString TxtUnlcokDetail = new("TxtUnlcokDetail");
         public static readonly VoxString TxtMoreGameDetail = new("TxtMoreGameDetail");
+
+        // Texts of the desktop forms of the outside services (consent form, house video, share and link notices).
+        public static readonly VoxString Tagline = new("Tagline");
+        public static readonly VoxString ConsentTitle = new("ConsentTitle");
+        public static readonly VoxString ConsentBody = new("ConsentBody");
+        public static readonly VoxString BtnConsent = new("BtnConsent");
+        public static readonly VoxString BtnDoNotConsent = new("BtnDoNotConsent");
+        public static readonly VoxString AdRewardIn = new("AdRewardIn");
+        public static readonly VoxString AdRewardEarned = new("AdRewardEarned");
+        public static readonly VoxString AdDone = new("AdDone");
+        public static readonly VoxString AdLearnMore = new("AdLearnMore");
+        public static readonly VoxString AdCaption = new("AdCaption");
+        public static readonly VoxString AdNoRewardYet = new("AdNoRewardYet");
+        public static readonly VoxString AdCloseToContinue = new("AdCloseToContinue");
+        public static readonly VoxString AdPipburst = new("AdPipburst");
+        public static readonly VoxString AdTilefall = new("AdTilefall");
+        public static readonly VoxString AdOrbitron = new("AdOrbitron");
+        public static readonly VoxString AdWordmoss = new("AdWordmoss");
+        public static readonly VoxString ShareCopied = new("ShareCopied");
+        public static readonly VoxString ShareNotCopied = new("ShareNotCopied");
+        public static readonly VoxString PictureSaved = new("PictureSaved");
+        public static readonly VoxString PictureSavedTo = new("PictureSavedTo");
+        public static readonly VoxString LinkNotOpened = new("LinkNotOpened");
         public static readonly VoxString SaveFailed = new("SaveFailed");
     }
 

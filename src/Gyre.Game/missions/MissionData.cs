@@ -40,8 +40,8 @@ public static class MissionData
     }
 
     /// <summary>
-    /// The six descriptions, looked up once per run: a later language change leaves them as they are
-    /// until the next start. A text the store cannot give is empty.
+    /// The six descriptions, looked up once and again after each language change (the missions window
+    /// forgets them then). A text the store cannot give is empty.
     /// </summary>
     public static string[] missionText
     {
@@ -57,6 +57,9 @@ public static class MissionData
         }
         set => _missionText = value;
     }
+
+    /// <summary>Forgets the descriptions, so the next use looks them up in the language current then.</summary>
+    public static void ForgetDescriptions() => _missionText = null;
 
     /// <summary>Forgets the descriptions and the store, so the next scene's run starts afresh.</summary>
     public static void ResetStatics()

@@ -35,6 +35,8 @@ public sealed class MissionItem : Behaviour
         updateMissionitem(i);
     }
 
+    private bool _refreshed;
+
     public void SetInts() => missionInts = MissionData.Goals(MID);
 
     /// <summary>Reads the counters and shows them; a reached goal moves the mission on by one goal (shown at the next refresh).</summary>
@@ -45,11 +47,19 @@ public sealed class MissionItem : Behaviour
         MNum = MissionData.GetBalance(i);
         // A reward level outside the table can only come from a damaged save; show the nearest goal.
         MTag = missionInts[Math.Clamp(MRlv, 0, missionInts.Length - 1)];
-        var goal = MTag.ToString(CultureInfo.InvariantCulture);
-        if (missionLable != null) missionLable.Value = (MissionData.missionText[i] ?? "").Replace("{0}", goal, StringComparison.Ordinal);
+        _refreshed = true;
+        ShowDescription();
         if (missionNumLable != null) missionNumLable.Value = MNum.ToString(CultureInfo.InvariantCulture);
         SetIcon();
         SetBar(MNum, MTag);
+    }
+
+    /// <summary>Writes the description with the goal shown at the last refresh; the counters are left alone.</summary>
+    public void ShowDescription()
+    {
+        if (!_refreshed || missionLable == null || MID < 0 || MID >= MissionData.Count) return;
+        var goal = MTag.ToString(CultureInfo.InvariantCulture);
+        missionLable.Value = (MissionData.missionText[MID] ?? "").Replace("{0}", goal, StringComparison.Ordinal);
     }
 
     /// <summary>0 and 1 goals: icon1; 2: icon2; 5: icon3; 3 and 4 keep whatever the row shows.</summary>

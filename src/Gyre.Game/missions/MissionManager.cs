@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrow.Engine;
 using Kestrow.Gyre;
+using Localization;
 
 namespace Brindle.CommonToolComponents;
 
@@ -26,6 +27,17 @@ public sealed class MissionManager : Behaviour, IClosableWindow
     {
         Instance = this;
         MissionData.Prefs = Prefs;
+    }
+
+    protected override void OnEnabled() => VoxLocalization.onLanguageChanged += OnLanguageChanged;
+    protected override void OnDisabled() => VoxLocalization.onLanguageChanged -= OnLanguageChanged;
+
+    // A player who picks another language expects the missions in it at once, not after a restart: the
+    // descriptions are looked up again and the rows rewritten (their counters are not touched).
+    private void OnLanguageChanged()
+    {
+        MissionData.ForgetDescriptions();
+        foreach (var row in MissionList) row.ShowDescription();
     }
 
     protected override void OnStarted()

@@ -110,7 +110,8 @@ public static class MainScreenBuilder
         Localization.LocalizedString.Attach(title, "Title");
         var ios = ui.Text(root, "TitleiOS", "Gyre", Theme.TitleSize, Theme.TextLight, Top, Top, new Vector2(0, -250), new Vector2(600, 160), bold: true);
         intro.TitleiOS = ios.Owner;
-        ui.Text(root, "Subtitle", "tap • fire • don't touch", 30, Theme.TextDim, Top, Top, new Vector2(0, -350), new Vector2(600, 50));
+        var tagline = ui.Text(root, "Subtitle", "", 30, Theme.TextDim, Top, Top, new Vector2(0, -350), new Vector2(600, 50));
+        Localization.LocalizedString.Attach(tagline, "Tagline");
 
         var center = new Vector2(0.5f, 0.5f);
         // A ring of small dots turning around the Play button.

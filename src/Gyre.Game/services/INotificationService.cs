@@ -28,6 +28,13 @@ public interface INotificationService
     void CancelAll();
 }
 
+/// <summary>A reminder service that can hand what is pending to the system's own scheduler, so reminders still come after the game has quit.</summary>
+public interface IReminderHandOver
+{
+    /// <summary>Called once the reminders of a quit are scheduled, while the game is still there to hand them over.</summary>
+    void HandOverAtQuit();
+}
+
 /// <summary>A reminder service that can only show due reminders while the game runs (a desktop has no system scheduler for them).</summary>
 public interface IDueReminderDelivery
 {

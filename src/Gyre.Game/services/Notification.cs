@@ -38,7 +38,9 @@ public sealed class Notification : Behaviour
 
     protected override void OnAppQuit()
     {
-        if (RemindersOn) SendNotification();
+        if (!RemindersOn) return;
+        SendNotification();
+        (Service as IReminderHandOver)?.HandOverAtQuit();
     }
 
     protected override void OnUpdate()

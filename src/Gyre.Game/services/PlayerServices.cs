@@ -20,4 +20,6 @@ public sealed class PlayerServices
     public Func<DateTime> LocalNow { get; set; }
     /// <summary>The clipboard behind the share sheet, when the builder made one.</summary>
     public IClipboard? Clipboard { get; set; }
+    /// <summary>The system's screen sleep, when the builder made one.</summary>
+    public IScreenSleep? ScreenSleep { get; set; }
 }

@@ -1,18 +1,21 @@
 using System.Collections;
-using System.Numerics;
 using Kestrow.Engine;
 using Kestrow.Engine.UI;
 using Kestrow.Gyre.Services;
 
 namespace Brindle.CommonToolComponents;
 
-/// <summary>A short message over everything else (the share confirmation), hidden again after a few seconds.</summary>
+/// <summary>
+/// A short, small message (the share confirmation, a link that would not open) in the bottom strip, where it
+/// covers neither the play field nor a window; gone after a few seconds, or at once with Esc or a click.
+/// </summary>
 public sealed class ScreenNotice : Behaviour, IScreenNotice
 {
     public SceneObject? Panel;
     public Text? Label;
 
     private Routine? _hide;
+    private long _shownFrame = -1;
 
     public string Message => Label?.Value ?? "";
     public bool IsShowing => Panel is { ActiveSelf: true };
@@ -21,13 +24,25 @@ public sealed class ScreenNotice : Behaviour, IScreenNotice
     {
         if (Panel == null || Label == null) return;
         Label.Value = message;
-        // Long texts (the share text itself, when there is no clipboard) get a taller box to be read and copied from.
-        if (Panel.RectTransform is { } rt) rt.SizeDelta = new Vector2(rt.SizeDelta.X, message.Length > 60 ? 260 : 90);
         Panel.SetActive(true);
-        // Drawn last, so it sits over the intro menu and any open window.
+        // Drawn last, so the intro menu or an open window's backdrop never hides it.
         Owner.Transform.SetAsLastSibling();
+        _shownFrame = Time.FrameCount;
         StopRoutine(_hide);
         if (IsActiveAndEnabled) _hide = StartRoutine(HideAfter(seconds));
+    }
+
+    public void Dismiss()
+    {
+        StopRoutine(_hide);
+        _hide = null;
+        Panel?.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        // Any click takes it away; the click that brought it up (in the same frame) does not.
+        if (IsShowing && Input.PointerDown && Time.FrameCount != _shownFrame) Dismiss();
     }
 
     private IEnumerator HideAfter(float seconds)

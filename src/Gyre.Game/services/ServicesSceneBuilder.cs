@@ -27,7 +27,7 @@ public static class ServicesSceneBuilder
         var reminders = managers.AddComponent<Notification>();
         reminders.Service = services.Notifications;
         reminders.LocalNow = services.LocalNow;
-        managers.AddComponent<KeepScreenAwake>();
+        managers.AddComponent<KeepScreenAwake>().Sleep = services.ScreenSleep;
         managers.AddComponent<SaveNotice>().Notice = notice;
 
         var share = managers.AddComponent<ShareManager>();
@@ -58,10 +58,12 @@ public static class ServicesSceneBuilder
     {
         var ui = ctx.Ui;
         var holder = ui.Stretch(ctx.Canvas, "ScreenNotice");
-        var panel = ui.Rect(holder, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(640, 90));
-        var bg = ui.Image(panel, Theme.PanelLight.WithAlpha(0.95f), ImageShape.RoundedRectangle, corner: 28);
-        bg.RaycastTarget = false;
-        var label = ui.Text(panel, "Text", "", Theme.BodySize * 0.8f, Theme.TextLight, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, -16));
+        // A small pill in the bottom strip (the banner's place): the play field's taps never land there, and
+        // every window leaves it free. It catches a click on itself, so that click fires no dot.
+        var panel = ui.Rect(holder, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 60));
+        ui.Image(panel, Theme.PanelLight.WithAlpha(0.95f), ImageShape.RoundedRectangle, corner: 30);
+        var label = ui.Text(panel, "Text", "", 26, Theme.TextLight, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-36, -12));
+        label.Wrap = false;
         panel.SetActive(false);
         var notice = holder.AddComponent<ScreenNotice>();
         notice.Panel = panel;

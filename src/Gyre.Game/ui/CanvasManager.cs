@@ -268,6 +268,13 @@ public sealed class CanvasManager : MonobehaviourHelper
 
     public void OpenFacebookLink()
     {
+        // A desktop has no app to try first, and the one-second check can never fail inside one call, so
+        // trying both would open two browser pages per press: the desktop opens the web page only.
+        if (!Platform.IsMobile)
+        {
+            Platform.Links.Open(facebookAddress);
+            return;
+        }
         double t0 = Time.TimeSinceSceneLoad;
         Platform.Links.Open(facebookApp);
         if (Time.TimeSinceSceneLoad - t0 <= 1.0) Platform.Links.Open(facebookAddress);

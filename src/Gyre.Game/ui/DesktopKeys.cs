@@ -38,6 +38,8 @@ public sealed class DesktopKeys : MonobehaviourHelper
 
     private void Back()
     {
+        // A notice goes first: Esc only takes it away.
+        if (Scene.FindObjectOfType<Brindle.CommonToolComponents.ScreenNotice>() is { IsShowing: true } notice) { notice.Dismiss(); return; }
         var w = OpenWindow();
         if (w != null) { w.CloseWindow(); return; }
         var cm = CanvasManager.instance;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrow.Engine;
 using Kestrow.Engine.Rendering;
 using Kestrow.Engine.UI;
+using Localization;
 
 namespace Kestrow.Gyre.Ads.Desktop;
 
@@ -24,7 +25,7 @@ public sealed class ConsentFormView
     internal static ConsentFormView Open(SceneContext ctx, Action<bool> choose)
     {
         var ui = ctx.Ui;
-        var parts = ui.Window("ConsentForm", "ConsentFormUI", new Vector2(640, 820), "Your privacy");
+        var parts = ui.Window("ConsentForm", "ConsentFormUI", new Vector2(640, 820), R3.strings.ConsentTitle);
         parts.Holder.Transform.SetAsLastSibling();
         parts.Backdrop.Color = new Color(0, 0, 0, 0.7f);
         // A choice must be made: the form has no close button.
@@ -32,16 +33,12 @@ public sealed class ConsentFormView
 
         var shield = ui.Rect(parts.Panel, "Shield", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(96, 96));
         ui.Image(shield, Theme.Accent, ImageShape.Texture, "icons/privacy").RaycastTarget = false;
-        var body = ui.Text(parts.Panel, "Body",
-            "Gyre shows a short video ad when you choose to skip a level. With your consent, our ad service " +
-            "may store and read information on this device to personalise those ads and measure them. " +
-            "Without it you still get ads, just not personalised ones.\n\n" +
-            "You can change your choice at any time with the shield button.",
+        var body = ui.Text(parts.Panel, "Body", R3.strings.ConsentBody,
             28, Theme.TextLight, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 18), new Vector2(-80, -465), TextAlign.MiddleCenter);
         body.Wrap = true;
 
-        var consent = ui.Button(parts.Panel, "BtnConsent", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(480, 96), Theme.Accent, label: "Consent");
-        var decline = ui.Button(parts.Panel, "BtnDoNotConsent", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(480, 84), Theme.Button, label: "Do not consent");
+        var consent = ui.Button(parts.Panel, "BtnConsent", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(480, 96), Theme.Accent, label: R3.strings.BtnConsent);
+        var decline = ui.Button(parts.Panel, "BtnDoNotConsent", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(480, 84), Theme.Button, label: R3.strings.BtnDoNotConsent);
         consent.OnClick.AddListener(() => choose(true));
         decline.OnClick.AddListener(() => choose(false));
 

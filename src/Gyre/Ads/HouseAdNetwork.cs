@@ -1,4 +1,5 @@
 using Kestrow.Engine;
+using Localization;
 
 namespace Kestrow.Gyre.Ads.Desktop;
 
@@ -74,13 +75,14 @@ public sealed class HouseAdNetwork : IAdNetwork
 }
 
 /// <summary>What a house video advertises.</summary>
-public sealed record HouseCreative(string Id, string Title, string Tagline, string Icon)
+/// <param name="TaglineKey">Key of the tagline in the strings files; the title is a name and stays as it is.</param>
+public sealed record HouseCreative(string Id, string Title, string TaglineKey, string Icon)
 {
     public static readonly HouseCreative[] All =
     {
-        new("pipburst", "Pipburst", "Pop bubbles in a burst of colour!", "apps/app_pipburst"),
-        new("tilefall", "Tilefall", "Catch the falling tiles, clear the board.", "apps/app_tilefall"),
-        new("orbitron", "Orbitron", "Swing from orbit to orbit.", "apps/app_orbitron"),
-        new("wordmoss", "Wordmoss", "Grow words from a mossy grid.", "apps/app_wordmoss"),
+        new("pipburst", "Pipburst", nameof(R3.strings.AdPipburst), "apps/app_pipburst"),
+        new("tilefall", "Tilefall", nameof(R3.strings.AdTilefall), "apps/app_tilefall"),
+        new("orbitron", "Orbitron", nameof(R3.strings.AdOrbitron), "apps/app_orbitron"),
+        new("wordmoss", "Wordmoss", nameof(R3.strings.AdWordmoss), "apps/app_wordmoss"),
     };
 }

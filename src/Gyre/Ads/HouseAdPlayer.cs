@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrow.Engine;
 using Kestrow.Engine.Rendering;
 using Kestrow.Engine.UI;
+using Localization;
 
 namespace Kestrow.Gyre.Ads.Desktop;
 
@@ -22,6 +23,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
     private bool _impressionSent;
     private bool _closed;
     private bool _appPaused;
+    private int _shownSeconds = int.MinValue;
 
     private Text _countdown = null!;
     private Text _centre = null!;
@@ -81,7 +83,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         player._icon = icon.RectTransform!;
         ui.Text(art, "AppTitle", video.Creative.Title, Theme.TitleSize * 0.6f, Theme.TextLight,
             UiFactory.Center, UiFactory.Center, new Vector2(0, -340), new Vector2(640, 80), bold: true);
-        ui.Text(art, "AppTagline", video.Creative.Tagline, Theme.BodySize, Theme.TextDim,
+        ui.Text(art, "AppTagline", VoxLocalization.GetValueOf(video.Creative.TaglineKey) ?? "", Theme.BodySize, Theme.TextDim,
             UiFactory.Center, UiFactory.Center, new Vector2(0, -410), new Vector2(640, 60));
 
         // The controls sit in the top strip of the window, where taps never reach the play field.
@@ -89,7 +91,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         ui.Image(pill, Theme.Panel, ImageShape.RoundedRectangle, corner: 35).RaycastTarget = false;
         player._countdown = ui.Text(pill, "Label", "", 28, Theme.TextLight, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-20, 0), bold: true);
 
-        player.LearnMoreButton = ui.Button(root, "LearnMore", new Vector2(1, 1), new Vector2(-270, -70), new Vector2(230, 70), Theme.Accent, label: "Learn more");
+        player.LearnMoreButton = ui.Button(root, "LearnMore", new Vector2(1, 1), new Vector2(-270, -70), new Vector2(230, 70), Theme.Accent, label: R3.strings.AdLearnMore);
         player.LearnMoreButton.OnClick.AddListener(video.NotifyClicked);
         player.CloseButton = ui.Button(root, "Close", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Theme.Button, "icons/close", shape: ImageShape.Circle);
         player.CloseButton.OnClick.AddListener(player.Close);
@@ -100,7 +102,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         ui.Image(fill, Theme.Accent, ImageShape.RoundedRectangle, corner: 7).RaycastTarget = false;
         player._progress = bar.AddComponent<Slider>();
         player._progress.FillRect = fill.RectTransform;
-        player._status = ui.Text(root, "Caption", "Advertisement", 24, Theme.TextDim,
+        player._status = ui.Text(root, "Caption", R3.strings.AdCaption, 24, Theme.TextDim,
             new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(640, 40));
 
         player.Refresh();
@@ -133,11 +135,17 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         float t = (float)_elapsed;
         int left = (int)Math.Ceiling(Math.Max(0, _duration - _elapsed) - 1e-6);
         bool done = _video.RewardEarned || left <= 0;
-        _countdown.Value = done ? "Reward earned" : string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", left);
-        _countdown.Color = done ? Theme.Success : Theme.TextLight;
-        _centre.Value = done ? "OK" : left.ToString(CultureInfo.InvariantCulture);
-        _status.Value = done ? "Advertisement - close to continue" : "Advertisement - closing now earns no reward";
-        if (CloseButton.TargetGraphic is { } closeBg) closeBg.Color = done ? Theme.Success : Theme.Button;
+        // The texts change once a second at most; they are looked up in the player's language only then.
+        int shown = done ? -1 : left;
+        if (shown != _shownSeconds)
+        {
+            _shownSeconds = shown;
+            _countdown.Value = done ? R3.strings.AdRewardEarned : R3.strings.AdRewardIn.Format(left) ?? left.ToString(CultureInfo.InvariantCulture);
+            _countdown.Color = done ? Theme.Success : Theme.TextLight;
+            _centre.Value = done ? R3.strings.AdDone : left.ToString(CultureInfo.InvariantCulture);
+            _status.Value = done ? R3.strings.AdCloseToContinue : R3.strings.AdNoRewardYet;
+            if (CloseButton.TargetGraphic is { } closeBg) closeBg.Color = done ? Theme.Success : Theme.Button;
+        }
         _progress.Value = _duration <= 0 ? 1 : (float)Math.Min(1, _elapsed / _duration);
 
         // The animation: dots orbit the ring, the ring's colour breathes, bubbles drift upwards.

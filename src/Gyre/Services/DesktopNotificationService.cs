@@ -12,10 +12,11 @@ public sealed record ScheduledReminder(string Channel, string Title, string Text
 /// <summary>
 /// The desktop reminder service. The schedule (channel, title, text, fire time) lives in a small JSON file so it
 /// can be read while the game is away; reminders that fall due while the game runs in the background are shown
-/// as desktop notifications where the session offers them, and otherwise stay in the file. Without a file the
-/// schedule is kept in memory.
+/// as desktop notifications where the session offers them, and otherwise stay in the file. Those scheduled at
+/// quit are handed to the user's session scheduler where there is one (their unit names are kept in the file, and
+/// exactly those are cancelled at the next start). Without a file the schedule is kept in memory.
 /// </summary>
-public sealed class DesktopNotificationService : INotificationService, IDueReminderDelivery
+public sealed class DesktopNotificationService : INotificationService, IDueReminderDelivery, IReminderHandOver
 {
     public const string FileName = "reminders.json";
     public const string AppName = "Gyre";
@@ -28,18 +29,28 @@ public sealed class DesktopNotificationService : INotificationService, IDueRemin
     private readonly List<ScheduledReminder> _pending = new();
     private readonly Dictionary<string, ReminderChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<(ScheduledReminder Reminder, IPendingPopup Popup)> _showing = new();
+    private readonly List<string> _sessionUnits = new();
+    private readonly Func<DateTime> _now;
     private bool _unreachableReported;
     private bool _unreachable;
 
-    public DesktopNotificationService(string? path, IDesktopNotifier notifier, GameLog log, IFileSystem? fs = null, SaveWriter? writer = null)
+    public DesktopNotificationService(string? path, IDesktopNotifier notifier, GameLog log, IFileSystem? fs = null, SaveWriter? writer = null,
+        ISessionScheduler? scheduler = null, Func<DateTime>? now = null)
     {
         _path = path;
         _notifier = notifier;
         _log = log;
         _fs = fs ?? RealFileSystem.Instance;
         _writer = writer;
+        Scheduler = scheduler;
+        _now = now ?? (() => DateTime.Now);
         Load();
     }
+
+    /// <summary>The session scheduler that takes the reminders of a quit; null keeps them in the file only.</summary>
+    public ISessionScheduler? Scheduler { get; set; }
+    /// <summary>Units of the session scheduler holding reminders of an earlier quit, until cancelled.</summary>
+    public IReadOnlyList<string> SessionUnits => _sessionUnits;
 
     public string? FilePath => _path;
     public IDesktopNotifier Notifier => _notifier;
@@ -64,8 +75,23 @@ public sealed class DesktopNotificationService : INotificationService, IDueRemin
 
     public void CancelAll()
     {
+        if (_sessionUnits.Count > 0)
+        {
+            if (Scheduler != null) Scheduler.Cancel(_sessionUnits.ToList());
+            else _log.Info($"Reminders handed to the session scheduler ({_sessionUnits.Count}) cannot be cancelled here: no scheduler in this run.");
+            _sessionUnits.Clear();
+        }
         _pending.Clear();
         _showing.Clear();
+        Save();
+    }
+
+    public void HandOverAtQuit()
+    {
+        if (Scheduler == null || _pending.Count == 0) return;
+        var units = Scheduler.Schedule(_pending.ToList(), _now());
+        if (units == null) return;
+        _sessionUnits.AddRange(units);
         Save();
     }
 
@@ -131,11 +157,14 @@ public sealed class DesktopNotificationService : INotificationService, IDueRemin
                 var fire = DateTime.ParseExact(e.GetProperty("fireTime").GetString()!, TimeFormat, CultureInfo.InvariantCulture);
                 _pending.Add(new ScheduledReminder(e.GetProperty("channel").GetString()!, e.GetProperty("title").GetString()!, e.GetProperty("text").GetString()!, fire));
             }
+            if (doc.RootElement.TryGetProperty("sessionUnits", out var units))
+                foreach (var u in units.EnumerateArray()) _sessionUnits.Add(u.GetString()!);
         }
         // Invalid UTF-8 in a string surfaces as InvalidOperationException when the text is read.
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException or NullReferenceException or DecoderFallbackException)
         {
             _pending.Clear();
+            _sessionUnits.Clear();
             SavedFileReader.Damaged(_fs, _path, _log, What, "unreadable: " + e.Message, consequence);
         }
     }
@@ -170,6 +199,12 @@ public sealed class DesktopNotificationService : INotificationService, IDueRemin
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (_sessionUnits.Count > 0)
+            {
+                w.WriteStartArray("sessionUnits");
+                foreach (var u in _sessionUnits) w.WriteStringValue(u);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -1,19 +1,18 @@
 using System.Globalization;
 using Kestrow.Engine;
 using Kestrow.Engine.Rendering;
+using Localization;
 
 namespace Kestrow.Gyre.Services.Desktop;
 
 /// <summary>
-/// The share sheet on a desktop: a text goes to the clipboard with a short confirmation over the game (or, with
-/// no clipboard, is shown on screen to copy by hand); a picture is saved as a PNG file in the pictures folder.
+/// The share sheet on a desktop: a text goes to the clipboard, and a short notice in the player's language says
+/// whether it got there (only once it really did); a picture is saved as a PNG file in the pictures folder.
 /// Without a folder the picture is kept in memory.
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
-    public const string CopiedNotice = "Copied to the clipboard";
     public const float NoticeSeconds = 2f;
-    public const float FallbackSeconds = 8f;
 
     private readonly IClipboard _clipboard;
     private readonly IScreenNotice? _notice;
@@ -43,19 +42,27 @@ public sealed class DesktopShareSheet : IShareSheet
         return string.IsNullOrEmpty(home) ? "" : Path.Combine(home, "Pictures");
     }
 
+    /// <summary>Copies that have not been answered yet (a helper program still running).</summary>
+    public int CopiesPending { get; private set; }
+
     public void ShareText(string text)
     {
         LastText = text;
-        if (_clipboard.SetText(text))
+        CopiesPending++;
+        _clipboard.SetText(text, copied =>
         {
-            _log.Info("Share text copied to the clipboard.");
-            _notice?.Show(CopiedNotice, NoticeSeconds);
-        }
-        else
-        {
-            _log.Info("No clipboard is available; the share text is shown on screen instead.");
-            _notice?.Show(text, FallbackSeconds);
-        }
+            CopiesPending--;
+            if (copied)
+            {
+                _log.Info("Share text copied to the clipboard.");
+                _notice?.Show(R3.strings.ShareCopied, NoticeSeconds);
+            }
+            else
+            {
+                _log.Error("Share text could not be copied: no clipboard took it.");
+                _notice?.Show(R3.strings.ShareNotCopied, NoticeSeconds);
+            }
+        });
     }
 
     public void ShareImage(Texture picture)
@@ -85,7 +92,7 @@ public sealed class DesktopShareSheet : IShareSheet
         if (_picturesFolder == null)
         {
             SavedPictures.Add((name + ".png", png));
-            _notice?.Show("Picture saved", NoticeSeconds);
+            _notice?.Show(R3.strings.PictureSaved, NoticeSeconds);
             return;
         }
         try
@@ -96,7 +103,7 @@ public sealed class DesktopShareSheet : IShareSheet
             File.WriteAllBytes(path, png);
             SavedPictures.Add((path, png));
             _log.Info($"Shared picture saved to {path}");
-            _notice?.Show("Picture saved to " + path, NoticeSeconds + 1);
+            _notice?.Show(R3.strings.PictureSavedTo.Format(path) ?? path, NoticeSeconds + 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

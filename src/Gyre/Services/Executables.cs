@@ -75,5 +75,22 @@ public sealed class Executables
         return true;
     }
 
+    /// <summary>Runs a helper to its end, for at most <paramref name="timeout"/>: its exit code, or null when it did not start or did not finish.</summary>
+    public static int? RunToEnd(ProcessStartInfo psi, TimeSpan timeout)
+    {
+        try
+        {
+            using var p = Start(psi);
+            if (p == null) return null;
+            if (p.WaitForExit(timeout)) return p.ExitCode;
+            p.Kill(entireProcessTree: true);
+            return null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
     private static void Ignore(object sender, DataReceivedEventArgs e) { }
 }

@@ -7,22 +7,30 @@ namespace Kestrow.Gyre.Services;
 /// <summary>
 /// Opens links with the system's URL opener (xdg-open, open, the Windows shell's URL handler), started directly without a shell and
 /// with the link as a single argument. Only http, https and mailto links are opened; anything else is refused
-/// with an error line, so a bad entry in the content can never start another program.
+/// with an error line, so a bad entry in the content can never start another program. A link that could not be
+/// handed to the opener (none installed, or it would not start) is logged and <see cref="Failed"/> is told, so the
+/// player sees that the press did something.
 /// </summary>
 public sealed class SafeLinkOpener : ILinkOpener
 {
     private readonly GameLog _log;
     private readonly Func<ProcessStartInfo, bool> _start;
     private readonly string _opener;
+    private readonly Executables? _programs;
 
     /// <param name="start">Starts the process; tests pass a recorder. Returns false when nothing could be started.</param>
     /// <param name="opener">The opener program; by default the one of the running system.</param>
-    public SafeLinkOpener(GameLog log, Func<ProcessStartInfo, bool>? start = null, string? opener = null)
+    /// <param name="programs">Where the opener is looked for before it is started; by default the search path (none with a recorder).</param>
+    public SafeLinkOpener(GameLog log, Func<ProcessStartInfo, bool>? start = null, string? opener = null, Executables? programs = null)
     {
         _log = log;
         _start = start ?? Executables.StartAndForget;
         _opener = opener ?? DefaultOpener();
+        _programs = programs ?? (start == null ? Executables.OnPath : null);
     }
+
+    /// <summary>Told (on the calling thread) when a checked link could not be handed to the opener.</summary>
+    public Action? Failed { get; set; }
 
     /// <summary>
     /// On Windows the shell's own URL handler, by its full path in the system folder (never one found in the
@@ -58,15 +66,28 @@ public sealed class SafeLinkOpener : ILinkOpener
             _log.Error($"Link refused ({reason}): {Shorten(url)}");
             return;
         }
-        var psi = Executables.StartInfo(_opener, OpenerArguments(_opener, uri));
+        var program = _opener;
+        if (_programs != null && !Path.IsPathRooted(_opener))
+        {
+            if (_programs.Find(_opener) is { } found) program = found;
+            else
+            {
+                _log.Error($"Link could not be opened: {_opener} is not installed.");
+                Failed?.Invoke();
+                return;
+            }
+        }
+        var psi = Executables.StartInfo(program, OpenerArguments(program, uri));
         try
         {
-            if (!_start(psi)) _log.Error($"Link could not be opened: {_opener} did not start.");
+            if (_start(psi)) return;
+            _log.Error($"Link could not be opened: {_opener} did not start.");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             _log.Error($"Link could not be opened ({_opener}: {e.Message}).");
         }
+        Failed?.Invoke();
     }
 
     private static string Shorten(string? s)

@@ -177,22 +177,23 @@ public class MissionTests
     }
 
     [Fact]
-    public void Descriptions_keep_the_language_of_their_first_use_in_a_run()
+    public void Descriptions_follow_a_language_change_at_once_without_moving_the_counters()
     {
-        var store = new MemoryPreferenceStore();
-        using (var g = Start(store))
-        {
-            Win(g, 3);
-            TransManager.instance!.Changelanguage("French");
-            M.UIShow();
-            Assert.Equal("Reach level 10", Row(0).missionLable!.Value);
-        }
-        using (var g = Start(store))
-        {
-            M.UIShow();
-            Assert.Equal(VoxLocalization.GetFormatedValueOf("Mission01", 10), Row(0).missionLable!.Value);
-            Assert.NotEqual("Reach level 10", Row(0).missionLable!.Value);
-        }
+        using var g = Start();
+        Win(g, 3);
+        M.UIShow();
+        Assert.Equal("Reach level 10", Row(0).missionLable!.Value);
+        var before = Counters(0);
+
+        // The open window is rewritten in the new language, and so is a later opening.
+        TransManager.instance!.Changelanguage("Arabic");
+        Assert.Equal(VoxLocalization.GetFormatedValueOf("Mission01", 10), Row(0).missionLable!.Value);
+        Assert.NotEqual("Reach level 10", Row(0).missionLable!.Value);
+        Assert.Equal(before, Counters(0));
+        M.UIHide();
+        TransManager.instance!.Changelanguage("French");
+        M.UIShow();
+        Assert.Equal(VoxLocalization.GetFormatedValueOf("Mission05", 100), Row(4).missionLable!.Value);
     }
 
     [Fact]

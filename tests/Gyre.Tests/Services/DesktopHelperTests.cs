@@ -79,10 +79,10 @@ public class DesktopHelperTests
         public string Record(string name) => _dir.File(name + ".args");
         public string Input(string name) => _dir.File(name + ".in");
 
-        public void Add(string name, int exitCode = 0)
+        public void Add(string name, int exitCode = 0, string then = "")
         {
             var path = _dir.File(name);
-            File.WriteAllText(path, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{Record(name)}'\ncat > '{Input(name)}'\nexit {exitCode}\n");
+            File.WriteAllText(path, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{Record(name)}'\ncat > '{Input(name)}'\n{then}\nexit {exitCode}\n");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
@@ -154,9 +154,10 @@ public class DesktopHelperTests
         if (!OperatingSystem.IsLinux()) return;
         using var fake = new FakePrograms();
         fake.Add(program);
-        var clip = new SystemClipboard(fake.Programs, name => name == display ? ":1" : null);
+        var frames = new Frames();
+        var clip = new SystemClipboard(frames.RunWhen, fake.Programs, name => name == display ? ":1" : null);
         const string text = "Ich habe ein lustiges Spiel gefunden — 试试吧!  Google Play  https://play.example.com/x?id=a&b=$(id)";
-        Assert.True(clip.SetText(text));
+        Assert.True(frames.Copy(clip, text));
         Assert.Equal(text, File.ReadAllText(fake.Input(program)));
         Assert.Equal(args.Split(' '), File.ReadAllLines(fake.Record(program)));
     }
@@ -165,10 +166,62 @@ public class DesktopHelperTests
     public void With_no_clipboard_helper_or_no_display_the_clipboard_refuses()
     {
         using var fake = new FakePrograms();
-        Assert.False(new SystemClipboard(fake.Programs, name => name == "DISPLAY" ? ":1" : null).SetText("x"));
+        var frames = new Frames();
+        Assert.False(frames.Copy(new SystemClipboard(frames.RunWhen, fake.Programs, name => name == "DISPLAY" ? ":1" : null), "x"));
         if (OperatingSystem.IsWindows()) return;
         fake.Add("xclip");
-        Assert.False(new SystemClipboard(fake.Programs, _ => null).SetText("x"));
+        Assert.False(frames.Copy(new SystemClipboard(frames.RunWhen, fake.Programs, _ => null), "x"));
+    }
+
+    [Theory]
+    [InlineData(1, "")]          // the helper failed
+    [InlineData(0, "sleep 30")]  // the helper never finished
+    public void A_helper_that_fails_or_hangs_never_counts_as_a_copy_and_never_holds_up_a_frame(int exitCode, string then)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var fake = new FakePrograms();
+        fake.Add("xclip", exitCode, then);
+        var frames = new Frames();
+        var clip = new SystemClipboard(frames.RunWhen, fake.Programs, name => name == "DISPLAY" ? ":1" : null, timeoutSeconds: 1);
+        bool? copied = null;
+        var sw = Stopwatch.StartNew();
+        clip.SetText("x", ok => copied = ok);
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(0.9), $"SetText took {sw.Elapsed}");
+        Assert.Null(copied);
+        frames.UntilIdle();
+        Assert.False(copied);
+    }
+
+    /// <summary>The scheduler's RunWhen, with its conditions checked by hand as the frame loop would.</summary>
+    private sealed class Frames
+    {
+        private readonly List<(Func<bool> Condition, Action Action)> _waiting = new();
+
+        public void RunWhen(Func<bool> condition, Action action) => _waiting.Add((condition, action));
+
+        public void UntilIdle()
+        {
+            var sw = Stopwatch.StartNew();
+            while (_waiting.Count > 0 && sw.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                for (int i = 0; i < _waiting.Count; i++)
+                {
+                    if (!_waiting[i].Condition()) continue;
+                    var a = _waiting[i].Action;
+                    _waiting.RemoveAt(i--);
+                    a();
+                }
+                Thread.Sleep(5);
+            }
+        }
+
+        public bool Copy(IClipboard clip, string text)
+        {
+            bool? copied = null;
+            clip.SetText(text, ok => copied = ok);
+            UntilIdle();
+            return copied ?? throw new InvalidOperationException("the copy was never answered");
+        }
     }
 
     [Fact]

@@ -34,19 +34,57 @@ public class ShareAndScreenTests
         Assert.Contains("  App Store  https://", text);
         Assert.Contains("Share", run.Journal.EventNames());
         Assert.True(Notice(run).IsShowing);
-        Assert.Equal(DesktopShareSheet.CopiedNotice, Notice(run).Message);
+        Assert.Equal(English(run, "ShareCopied"), Notice(run).Message);
+        run.G.StepSeconds(DesktopShareSheet.NoticeSeconds + 0.1);
+        Assert.False(Notice(run).IsShowing);
+    }
+
+    private static string English(ServicesRun run, string key) =>
+        JsonDocument.Parse(File.ReadAllText(run.G.Content.PathOf("localization/English.json"))).RootElement.GetProperty(key).GetString()!;
+
+    [Fact]
+    public void Without_a_clipboard_a_short_notice_says_so_and_the_text_is_not_spread_over_the_screen()
+    {
+        using var run = new ServicesRun(services: s => ((MemoryClipboard)s.Clipboard!).Available = false);
+        run.G.StepFrame();
+        run.G.Get<ShareManager>()!.ShareImg();
+        Assert.Equal(English(run, "ShareNotCopied"), Notice(run).Message);
+        Assert.True(run.G.LogContains("Share text could not be copied"));
         run.G.StepSeconds(DesktopShareSheet.NoticeSeconds + 0.1);
         Assert.False(Notice(run).IsShowing);
     }
 
     [Fact]
-    public void Without_a_clipboard_the_text_itself_is_shown_on_screen()
+    public void The_notice_is_small_stays_in_the_bottom_strip_and_goes_with_Esc_or_a_click_without_side_effects()
     {
-        using var run = new ServicesRun(services: s => ((MemoryClipboard)s.Clipboard!).Available = false);
-        run.G.StepFrame();
-        run.G.Get<ShareManager>()!.ShareImg();
-        Assert.Equal(ExpectedShareText(run), Notice(run).Message);
-        Assert.True(run.G.LogContains("No clipboard is available"));
+        using var run = new ServicesRun(host: h => h.Platform.DeviceLanguage = "German");
+        run.Play();
+        var g = run.G;
+        var share = g.Get<ShareManager>()!;
+        share.ShareImg();
+        var notice = Notice(run);
+        Assert.Equal(global::Localization.VoxLocalization.GetValueOf("ShareCopied"), notice.Message);
+        Assert.Equal("In die Zwischenablage kopiert", notice.Message);
+
+        // Small, and below everything a player plays on or reads in a window.
+        var box = notice.Panel!.RectTransform!.WorldRect();
+        var banner = g.FindAny("BannerPlaceholder")!.RectTransform!.WorldRect();
+        Assert.True(box.Max.Y - box.Min.Y <= 0.07f * g.Height, $"notice {box} is not small");
+        Assert.True(box.Max.Y <= banner.Max.Y + 1, $"notice {box} rises above the bottom strip {banner}");
+        Assert.True(g.Intro.UI is { ActiveSelf: false });
+
+        // Esc takes only the notice away: the game stays in play.
+        g.PressKey(Key.Escape);
+        Assert.False(notice.IsShowing);
+        g.StepSeconds(1);
+        Assert.True(g.Intro.UI is { ActiveSelf: false });
+
+        // A click anywhere takes it away too.
+        share.ShareImg();
+        g.StepFrame();
+        Assert.True(notice.IsShowing);
+        g.Tap(g.Width * 0.5f, g.Height * 0.5f);
+        Assert.False(notice.IsShowing);
     }
 
     [Fact]
