@@ -34,8 +34,9 @@ public class SaveNoticeTests
         string? last = null;
         void Watch() { if (notice.IsShowing && notice.Message != last) shown++; last = notice.IsShowing ? notice.Message : null; }
 
-        disk.Failure = () => new IOException("No space left on device", 28);
+        // The disk fills once play has started: a click (Play) takes a notice away, as any click does.
         g.PressPlay();
+        disk.Failure = () => new IOException("No space left on device", 28);
         for (int i = 0; i < 3; i++) { store.Save(); g.StepFrame(); Watch(); }
         Assert.Equal(english, notice.Message);
         Assert.Equal(1, shown);
