@@ -408,6 +408,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     void IScriptTarget.Key(Key key) => Input.QueueKey(key);
     void IScriptTarget.Screenshot(string path) => _pendingShots.Add(path);
     void IScriptTarget.Quit() => _quitRequested = true;
+    void IScriptTarget.Resize(int width, int height)
+    {
+        if (Raylib.IsWindowReady()) SetWindowSize(width, height);
+        else Host.Log.Info($"Script: resize to {width}x{height} skipped: there is no window.");
+    }
 
     void IScriptTarget.Autoplay(bool on)
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kestrow.Engine.Desktop.Automation;
 
-public enum StepKind { Wait, Tap, Key, Screenshot, Autoplay, Quit }
+public enum StepKind { Wait, Tap, Key, Screenshot, Autoplay, Quit, Resize }
 
 /// <summary>One step of a script; <see cref="Line"/> is its line number in the file.</summary>
 public readonly record struct ScriptStep(StepKind Kind, int Line, double Seconds = 0, float X = 0, float Y = 0, Key Key = Key.None, string Path = "", bool On = false);
@@ -86,12 +86,18 @@ public static class AutomationScript
                     if (parts.Length != 2 || parts[1].ToLowerInvariant() is not ("on" or "off")) throw Bad("autoplay takes on or off");
                     steps.Add(new ScriptStep(StepKind.Autoplay, no, On: parts[1].Equals("on", StringComparison.OrdinalIgnoreCase)));
                     break;
+                case "resize":
+                    if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var rw) ||
+                        !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var rh) || rw is < 1 or > 16384 || rh is < 1 or > 16384)
+                        throw Bad("resize takes a width and a height in window points, whole numbers from 1 to 16384");
+                    steps.Add(new ScriptStep(StepKind.Resize, no, X: rw, Y: rh));
+                    break;
                 case "quit":
                     if (parts.Length != 1) throw Bad("quit takes nothing after it");
                     steps.Add(new ScriptStep(StepKind.Quit, no));
                     break;
                 default:
-                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, screenshot, autoplay or quit)");
+                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, screenshot, resize, autoplay or quit)");
             }
         }
         return steps;

@@ -83,7 +83,7 @@ public class ShareAndScreenTests
         run.G.Host.Screen.Width = height;
         run.G.Host.Screen.Height = width;
         run.G.StepFrames(3);
-        Assert.Equal(1 - match, scaler.MatchWidthOrHeight);
+        Assert.Equal((float)width / height < 1280f / 720 ? 1f : 0f, scaler.MatchWidthOrHeight);
         run.G.Host.Screen.Width = width;
         run.G.Host.Screen.Height = height;
         run.G.StepFrame();
