@@ -10,11 +10,12 @@ namespace Kestrow.Gyre;
 public static class PlayFieldBuilder
 {
     /// <summary>
-    /// Dot diameter in world units (in the reference view; the pieces scale with the ring elsewhere): as large
-    /// as the fifteen dots of the busiest level allow, with room to aim, around its ring (level 12: seven hung
-    /// and eight queued dots on a ring of 0.7; the bound is 0.160 of the full ring's radius).
+    /// Dot diameter in world units (in the reference view; the pieces scale with the ring elsewhere): about
+    /// as large as the fifteen dots of the busiest level allow around its ring with room to aim (level 12:
+    /// seven hung and eight queued dots on a ring of 0.7, which bounds the dot at 0.160 of the full ring's
+    /// radius). This is 0.156 of it: at the bound itself the built-in player no longer wins every level.
     /// </summary>
-    public const float DotDiameter = 0.45f;
+    public const float DotDiameter = 0.44f;
     /// <summary>Numbers on the dots: as large as "15" can be and stay inside its dot.</summary>
     public const float DotNumberSize = DotDiameter * 0.8f;
     /// <summary>Length of a dot's line: reaches the centre ball on the largest ring and stays hidden under it on the smallest.</summary>
