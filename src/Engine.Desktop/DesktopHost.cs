@@ -284,6 +284,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        bool remembered = File.Exists(WindowFilePath);
         _windowSize = WindowSettings.Load(WindowFilePath, Host.Log, fallback: Game.DefaultWindow, minWidth: Game.MinWidth, minHeight: Game.MinHeight);
         Host.Screen.Width = _windowSize.Width;
         Host.Screen.Height = _windowSize.Height;
@@ -294,7 +295,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             Raylib.SetWindowMinSize(Game.MinWidth, Game.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
-            FitToMonitor();
+            FitToMonitor(remembered);
             Host.Platform.Clipboard = new RaylibClipboard();
         }
         var sceneError = scene.GetAwaiter().GetResult();
@@ -491,7 +492,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         if (Host.Screen.FullScreen == IsFullScreen()) return;
         Raylib.ToggleBorderlessWindowed();
         Host.Screen.FullScreen = IsFullScreen();
-        if (!Host.Screen.FullScreen) Raylib.SetWindowSize(_windowSize.Width, _windowSize.Height);
+        if (!Host.Screen.FullScreen) SetWindowSize(_windowSize.Width, _windowSize.Height);
     }
 
     private void RememberSize()
@@ -510,19 +511,43 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             _windowSize = new WindowSettings(w, h);
     }
 
-    /// <summary>A remembered size larger than the current monitor is cut down to fit it.</summary>
-    private void FitToMonitor()
+    /// <summary>
+    /// With no remembered size, the largest window of the game's shape that fits the monitor comfortably;
+    /// a remembered size larger than the current monitor is shrunk to fit it. Sizes are in window points,
+    /// the monitor's in pixels: on a HiDPI screen a point is several pixels.
+    /// </summary>
+    private void FitToMonitor(bool remembered)
     {
         int m = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        float scale = ContentScale();
+        int mw = (int)(Raylib.GetMonitorWidth(m) / scale), mh = (int)(Raylib.GetMonitorHeight(m) / scale);
         if (mw <= 0 || mh <= 0) return;
-        int w = Math.Min(_windowSize.Width, mw), h = Math.Min(_windowSize.Height, mh - 60);
-        w = Math.Max(w, Game.MinWidth); h = Math.Max(h, Game.MinHeight);
+        var (w, h) = remembered
+            ? WindowSizing.Fit(Game, _windowSize.Width, _windowSize.Height, mw, mh)
+            : WindowSizing.First(Game, mw, mh);
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
         {
-            Raylib.SetWindowSize(w, h);
-            Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+            _windowSize = new WindowSettings(w, h);
+            SetWindowSize(w, h);
+            Raylib.SetWindowPosition(Math.Max(0, (int)((mw - w) * scale / 2)), Math.Max(0, (int)((mh - h) * scale / 2)));
         }
+    }
+
+    /// <summary>Pixels per window point that the system asks for (2 on a HiDPI screen).</summary>
+    private static float ContentScale()
+    {
+        var s = Raylib.GetWindowScaleDPI();
+        return s.X >= 1 && float.IsFinite(s.X) ? s.X : 1;
+    }
+
+    /// <summary>
+    /// Resizes the window to <paramref name="w"/> × <paramref name="h"/> points. The window library scales
+    /// the size it opens a window at by the content scale, but not a later size.
+    /// </summary>
+    private static void SetWindowSize(int w, int h)
+    {
+        float scale = OperatingSystem.IsMacOS() ? 1 : ContentScale();
+        Raylib.SetWindowSize((int)(w * scale), (int)(h * scale));
     }
 
     // ---- script target ----
@@ -531,6 +556,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     void IScriptTarget.Key(Key key) => Input.QueueKey(key);
     void IScriptTarget.Screenshot(string path) => _pendingShots.Add(path);
     void IScriptTarget.Quit() => _quitRequested = true;
+    void IScriptTarget.Resize(int width, int height)
+    {
+        if (Raylib.IsWindowReady()) SetWindowSize(width, height);
+        else Host.Log.Info($"Script: resize to {width}x{height} skipped: there is no window.");
+    }
 
     void IScriptTarget.Autoplay(bool on)
     {

@@ -15,7 +15,7 @@ public sealed class PrivateXServer : IDisposable
     private readonly Process? _process;
     private readonly StringBuilder _errors = new();
 
-    private PrivateXServer(string? xvfb, TimeSpan timeout)
+    private PrivateXServer(string? xvfb, TimeSpan timeout, int width, int height, int? dpi)
     {
         if (xvfb == null)
         {
@@ -28,7 +28,9 @@ public sealed class PrivateXServer : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // A server that resets when its last client leaves would drop the resources set below.
+        if (dpi != null) psi.ArgumentList.Add("-noreset");
         Process p;
         try { p = Process.Start(psi)!; }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -46,6 +48,11 @@ public sealed class PrivateXServer : IDisposable
         {
             _process = p;
             Display = $":{n}";
+            if (dpi is { } d && SetDpi(Display, d) is { } why)
+            {
+                Problem = why;
+                Display = null;
+            }
             return;
         }
         Stop(p);
@@ -63,7 +70,15 @@ public sealed class PrivateXServer : IDisposable
     public string? Problem { get; }
 
     /// <summary>Starts a server, waiting up to <paramref name="timeout"/> (20 s by default: a busy machine is slow to start one).</summary>
-    public static PrivateXServer Start(TimeSpan? timeout = null) => new(FindXvfb(), timeout ?? TimeSpan.FromSeconds(20));
+    public static PrivateXServer Start(TimeSpan? timeout = null) => Start(1024, 1280, timeout: timeout);
+
+    /// <summary>
+    /// Starts a server whose screen is <paramref name="width"/> × <paramref name="height"/>; with
+    /// <paramref name="dpi"/> it announces that resolution to its clients (<c>Xft.dpi</c>, which the window
+    /// library turns into a content scale of dpi / 96) before any of them connects.
+    /// </summary>
+    public static PrivateXServer Start(int width, int height, int? dpi = null, TimeSpan? timeout = null) =>
+        new(FindXvfb(), timeout ?? TimeSpan.FromSeconds(20), width, height, dpi);
 
     public static string? FindXvfb()
     {
@@ -95,6 +110,38 @@ public sealed class PrivateXServer : IDisposable
         }
         catch (InvalidOperationException) { }
     }
+
+    /// <summary>Sets the screen's resource database to <c>Xft.dpi: dpi</c>, as <c>xrdb -merge</c> would; null when done, else why not.</summary>
+    private static string? SetDpi(string display, int dpi)
+    {
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return $"the display {display} could not be opened to set its resolution";
+            try
+            {
+                var root = XDefaultRootWindow(d);
+                var atom = XInternAtom(d, "RESOURCE_MANAGER", false);
+                var text = Encoding.ASCII.GetBytes($"Xft.dpi:\t{dpi}\n");
+                const int XaString = 31, PropModeReplace = 0;
+                XChangeProperty(d, root, atom, XaString, 8, PropModeReplace, text, text.Length);
+                XSync(d, false);
+            }
+            finally { XCloseDisplay(d); }
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"libX11 is needed to set the screen's resolution ({e.Message})";
+        }
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, byte[] data, int elements);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, bool discard);
 
     private static string Tail(string s, int max) => s.Length <= max ? s : "…" + s[^max..];
 

@@ -85,12 +85,18 @@ public static class AutomationScript
                     if (parts.Length != 2 || parts[1].ToLowerInvariant() is not ("on" or "off")) throw Bad("autoplay takes on or off");
                     steps.Add(new ScriptStep(StepKind.Autoplay, no, On: parts[1].Equals("on", StringComparison.OrdinalIgnoreCase)));
                     break;
+                case "resize":
+                    if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var rw) ||
+                        !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var rh) || rw is < 1 or > 16384 || rh is < 1 or > 16384)
+                        throw Bad("resize takes a width and a height in window points, whole numbers from 1 to 16384");
+                    steps.Add(new ScriptStep(StepKind.Resize, no, X: rw, Y: rh));
+                    break;
                 case "quit":
                     if (parts.Length != 1) throw Bad("quit takes nothing after it");
                     steps.Add(new ScriptStep(StepKind.Quit, no));
                     break;
                 default:
-                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, screenshot, autoplay or quit)");
+                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, screenshot, resize, autoplay or quit)");
             }
         }
         return steps;

@@ -10,5 +10,7 @@ public interface IScriptTarget
     void Screenshot(string path);
     /// <summary>Hands play to the built-in player, or takes it back.</summary>
     void Autoplay(bool on);
+    /// <summary>Resizes the window to a size in window points, as a player dragging its border would.</summary>
+    void Resize(int width, int height);
     void Quit();
 }

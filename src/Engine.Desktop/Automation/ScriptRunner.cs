@@ -36,6 +36,7 @@ public sealed class ScriptRunner
                 case StepKind.Tap: _target.Tap(s.X, s.Y); break;
                 case StepKind.Key: _target.Key(s.Key); break;
                 case StepKind.Autoplay: _target.Autoplay(s.On); break;
+                case StepKind.Resize: _target.Resize((int)s.X, (int)s.Y); break;
                 case StepKind.Screenshot:
                     // The picture is of this frame; later steps wait for the next one so it
                     // shows the state the script reached, not what the next steps do.

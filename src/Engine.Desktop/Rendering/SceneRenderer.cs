@@ -184,7 +184,9 @@ public sealed class SceneRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(wt.Text) || wt.Color.A <= 0) return;
         float scale = MathF.Abs(wt.Transform.LossyScale.X);
-        float q = Quantize(scale);
+        // Finer steps than interface text: a world text can sit at any steady scale (the play field
+        // scales with the window's shape), and a whole step would draw it up to twice too large, blurred.
+        float q = QuantizeFine(scale);
         if (q <= 0) return;
         var req = new TextRequest(wt.Text, Round(wt.FontSize * ppu * q, 0.5f), wt.Bold, 0, 0, TextAlign.MiddleCenter, false, false, _host.TextLocale);
         var e = _texts.Get(req);
@@ -373,6 +375,13 @@ public sealed class SceneRenderer : IDisposable
         if (!(ratio > 1e-4f) || float.IsInfinity(ratio)) return 0;
         if (ratio is >= 0.5f and <= 2f) return 1;
         return MathF.Pow(2, MathF.Round(MathF.Log2(ratio)));
+    }
+
+    /// <summary>The nearest quarter step of a power of two: at most 9 % from the true scale.</summary>
+    private static float QuantizeFine(float ratio)
+    {
+        if (!(ratio > 1e-4f) || float.IsInfinity(ratio)) return 0;
+        return MathF.Pow(2, MathF.Round(MathF.Log2(ratio) * 4) / 4);
     }
 
     private static float Round(float v, float step) => MathF.Round(v / step) * step;

@@ -192,7 +192,7 @@ public sealed class GameManager : MonobehaviourHelper
         ArrowsNum = Arrows.Count;
     }
 
-    private void PositioningArrowsToShoot()
+    public void PositioningArrowsToShoot()
     {
         float r = positionTouchBorder;
         for (int i = 0; i < Arrows.Count; i++)

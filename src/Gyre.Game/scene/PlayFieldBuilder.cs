@@ -9,8 +9,15 @@ namespace Kestrow.Gyre;
 /// <summary>The camera, the circle with its centre ball and turning ring, the dot template and the game controller.</summary>
 public static class PlayFieldBuilder
 {
-    /// <summary>Dot diameter in world units: small enough that the fifteen dots of the busiest level fit around the smallest ring with room to aim.</summary>
+    /// <summary>
+    /// Dot diameter in world units (in the reference view; the pieces scale with the ring elsewhere): about
+    /// as large as the fifteen dots of the busiest level allow around its ring with room to aim (level 12:
+    /// seven hung and eight queued dots on a ring of 0.7, which bounds the dot at 0.160 of the full ring's
+    /// radius). This is 0.156 of it: at the bound itself the built-in player no longer wins every level.
+    /// </summary>
     public const float DotDiameter = 0.44f;
+    /// <summary>Numbers on the dots: as large as "15" can be and stay inside its dot.</summary>
+    public const float DotNumberSize = DotDiameter * 0.8f;
     /// <summary>Length of a dot's line: reaches the centre ball on the largest ring and stays hidden under it on the smallest.</summary>
     public const float LineLength = 2.1f;
     public const float LineWidth = 0.1f;
@@ -32,6 +39,7 @@ public static class PlayFieldBuilder
         music.Volume = 0.6f;
 
         var circle = scene.Add(new SceneObject("Circle"));
+        circle.AddComponent<PlayFieldFit>().DotSpacing = DotDiameter * 1.1f;
         var center = circle.CreateChild("SpriteCircleCenter");
         var holder = center.CreateChild("NumHolder");
         var numObj = holder.CreateChild("Num");
@@ -94,7 +102,7 @@ public static class PlayFieldBuilder
 
         var numObj = o.CreateChild("Num");
         var txt = numObj.AddComponent<WorldText>();
-        txt.FontSize = DotDiameter * 0.78f;
+        txt.FontSize = DotNumberSize;
         txt.SortingOrder = 11;
         numObj.AddComponent<UpdateColorEqualCamColor>();
         numObj.AddComponent<DontRotate>();

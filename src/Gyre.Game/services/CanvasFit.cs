@@ -4,8 +4,9 @@ using Kestrow.Engine.UI;
 namespace Brindle.CommonToolComponents;
 
 /// <summary>
-/// Decides once, at start, whether the canvas fits the screen's height (a screen relatively wider than the
-/// reference) or its width (otherwise).
+/// Decides whether the canvas fits the screen's height (a screen relatively wider than the reference) or its
+/// width (otherwise): at start, and again whenever the window changes shape, since a desktop window can be
+/// resized or made full screen where a phone's screen never changes.
 /// </summary>
 public sealed class CanvasFit : Behaviour
 {
@@ -16,10 +17,20 @@ public sealed class CanvasFit : Behaviour
     protected override void OnStarted()
     {
         GameCanvas = GetComponent<CanvasScaler>();
-        SystemNum = (float)Screen.Height / Screen.Width;
+        SystemNum = ScreenRatio();
         if (GameCanvas != null) CanvasNum = GameCanvas.ReferenceResolution.Y / GameCanvas.ReferenceResolution.X;
         SetCanvasBySize();
     }
+
+    protected override void OnUpdate()
+    {
+        float ratio = ScreenRatio();
+        if (ratio == SystemNum || float.IsNaN(ratio)) return;
+        SystemNum = ratio;
+        SetCanvasBySize();
+    }
+
+    private float ScreenRatio() => Screen.Width > 0 ? (float)Screen.Height / Screen.Width : SystemNum;
 
     public void SetCanvasBySize()
     {

@@ -30,8 +30,7 @@ public sealed class IntroMenuManager : MonobehaviourHelper
         var p = panelHidder;
         p.LocalPosition = Vector3.Zero;
         float w = Width;
-        IsTransitioning = true;
-        Tweens.LocalMoveX(p, w, hidderAnimDuration).SetEase(Ease.Linear).OnComplete(() => { p.LocalPosition = new Vector3(w, 0, 0); IsTransitioning = false; });
+        Slide(w, () => p.LocalPosition = new Vector3(Width, 0, 0));
     }
 
     public void AnimationIntroToGame(Action? callback)
@@ -40,10 +39,8 @@ public sealed class IntroMenuManager : MonobehaviourHelper
         if (panelHidder == null) { UI?.SetActive(false); callback?.Invoke(); return; }
         var p = panelHidder;
         p.LocalPosition = new Vector3(Width, 0, 0);
-        IsTransitioning = true;
-        Tweens.LocalMoveX(p, 0, hidderAnimDuration).SetEase(Ease.Linear).OnComplete(() =>
+        Slide(0, () =>
         {
-            IsTransitioning = false;
             UI?.SetActive(false);
             callback?.Invoke();
         });
@@ -56,13 +53,54 @@ public sealed class IntroMenuManager : MonobehaviourHelper
         p.LocalPosition = Vector3.Zero;
         UI?.SetActive(true);
         float w = Width;
-        IsTransitioning = true;
-        Tweens.LocalMoveX(p, w, hidderAnimDuration).SetEase(Ease.Linear).OnComplete(() =>
+        Slide(w, () =>
         {
-            IsTransitioning = false;
-            p.LocalPosition = new Vector3(w, 0, 0);
+            p.LocalPosition = new Vector3(Width, 0, 0);
             callback?.Invoke();
         });
+    }
+
+    private Tween? _slide;
+    private Action? _slideDone;
+    private bool _slideUncovers;
+    private float _widthSeen;
+
+    /// <summary>Slides the cover to local x <paramref name="end"/> (0 covers, the width uncovers), linearly.</summary>
+    private void Slide(float end, Action done, float? duration = null)
+    {
+        var p = panelHidder!;
+        _slideUncovers = end != 0;
+        _slideDone = done;
+        _widthSeen = Width;
+        IsTransitioning = true;
+        _slide = Tweens.LocalMoveX(p, end, duration ?? hidderAnimDuration).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            IsTransitioning = false;
+            _slide = null;
+            done();
+        });
+    }
+
+    // The canvas is as wide as the window: when the window changes shape the cover keeps its share of the
+    // width, at rest (still out of sight to the right) and in a slide (which goes on to the new edge in
+    // the time it had left). The first frame's width can also change once the canvas fit is decided.
+    protected override void OnUpdate()
+    {
+        var p = panelHidder;
+        float w = Width;
+        if (p == null || w <= 0 || w == _widthSeen) return;
+        float old = _widthSeen;
+        _widthSeen = w;
+        if (old <= 0) return;
+        float x = p.LocalPosition.X * w / old;
+        p.LocalPosition = new Vector3(x, 0, 0);
+        if (_slide is { IsActive: true } slide && _slideDone is { } done)
+        {
+            slide.Kill();
+            float end = _slideUncovers ? w : 0;
+            float left = hidderAnimDuration * Math.Clamp(MathF.Abs(end - x) / w, 0, 1);
+            Slide(end, done, left);
+        }
     }
 
     public void DoFade(CanvasGroup c, float from, float to, float time, Action? callback)

@@ -17,7 +17,7 @@ public sealed class WindowAnimeManager : Behaviour
         if (WindowUI?.RectTransform is { } rt)
         {
             Tweens.KillTarget(rt);
-            rt.AnchoredPosition = new Vector2(-700, rt.AnchoredPosition.Y);
+            rt.AnchoredPosition = new Vector2(-SlideDistance(rt), rt.AnchoredPosition.Y);
             Tweens.AnchorPosX(rt, 0, AnimeDuration);
         }
         if (MainUI?.GetComponent<Image>() is { } img)
@@ -33,7 +33,7 @@ public sealed class WindowAnimeManager : Behaviour
         if (WindowUI?.RectTransform is { } rt)
         {
             Tweens.KillTarget(rt);
-            Tweens.AnchorPosX(rt, 700, AnimeDuration);
+            Tweens.AnchorPosX(rt, SlideDistance(rt), AnimeDuration);
         }
         if (MainUI?.GetComponent<Image>() is { } img)
         {
@@ -44,4 +44,16 @@ public sealed class WindowAnimeManager : Behaviour
     }
 
     public void HideMainUI() => MainUI?.SetActive(false);
+
+    /// <summary>
+    /// How far beside its place the panel starts and ends: 700 canvas units, which clears the reference
+    /// canvas, or more on a canvas wider than that (a landscape window), so the panel still comes from off screen.
+    /// </summary>
+    public static float SlideDistance(RectTransform panel)
+    {
+        float canvas = 0;
+        for (var t = panel.Parent; t != null; t = t.Parent)
+            if (t is RectTransform r) canvas = r.Width;
+        return MathF.Max(700, (canvas + panel.Width) / 2 + 10);
+    }
 }

@@ -70,6 +70,8 @@ public class CommandLineTests
     [InlineData("autoplay maybe", 1, "autoplay maybe")]
     [InlineData("screenshot", 1, "screenshot")]
     [InlineData("quit now", 1, "quit now")]
+    [InlineData("resize 800", 1, "resize 800")]
+    [InlineData("resize 0 600", 1, "resize 0 600")]
     public void A_bad_line_is_named_with_its_number_and_text(string script, int line, string text)
     {
         var e = Assert.Throws<ScriptFormatException>(() => AutomationScript.Parse(script));
@@ -85,6 +87,7 @@ public class CommandLineTests
         public void Key(Key key) => Done.Add($"key {key}");
         public void Screenshot(string path) => Done.Add($"shot {Path.GetFileName(path)}");
         public void Autoplay(bool on) => Done.Add(on ? "autoplay on" : "autoplay off");
+        public void Resize(int width, int height) => Done.Add($"resize {width} {height}");
         public void Quit() => Done.Add("quit");
     }
 
@@ -92,7 +95,7 @@ public class CommandLineTests
     public void Steps_run_in_order_and_waits_hold_the_rest_back()
     {
         var r = new Recorder();
-        var runner = new ScriptRunner(AutomationScript.Parse("tap 1 2\nwait 0.05\nkey ENTER\nscreenshot a.png\nwait 0\ntap 3 4\nautoplay on\nquit\ntap 9 9"), r);
+        var runner = new ScriptRunner(AutomationScript.Parse("tap 1 2\nwait 0.05\nkey ENTER\nscreenshot a.png\nwait 0\ntap 3 4\nresize 1280 800\nautoplay on\nquit\ntap 9 9"), r);
         runner.Advance(0);
         Assert.Equal(["tap 1 2"], r.Done);
         runner.Advance(1 / 60.0);
@@ -103,10 +106,10 @@ public class CommandLineTests
         Assert.Equal(["tap 1 2", "key Enter", "shot a.png"], r.Done);
         Assert.False(runner.Finished);
         runner.Advance(1 / 60.0);
-        Assert.Equal(["tap 1 2", "key Enter", "shot a.png", "tap 3 4", "autoplay on", "quit"], r.Done);
+        Assert.Equal(["tap 1 2", "key Enter", "shot a.png", "tap 3 4", "resize 1280 800", "autoplay on", "quit"], r.Done);
         Assert.True(runner.Finished);
         runner.Advance(1);
-        Assert.Equal(6, r.Done.Count);
+        Assert.Equal(7, r.Done.Count);
     }
 
     [Theory]

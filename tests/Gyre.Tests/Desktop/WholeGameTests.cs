@@ -88,6 +88,8 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         var prefs = Path.Combine(Path.GetTempPath(), "gyre-whole-game-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // The script's taps are for this window; a first window would take the size that fits the screen.
+            new Kestrow.Engine.Desktop.WindowSettings(Width, Height).Save(Path.Combine(prefs, Kestrow.Engine.Desktop.SavedFiles.WindowFile), new GameLog());
             using var capture = new AlsaCapture();
             capture.Start();
             r = GyreProcess.Run(["--script", script, "--prefs", prefs, "--language", "English"],

@@ -12,7 +12,10 @@ public class GeometryTests
     /// <summary>Angular room left on each side of a dot dropped into the middle of the tightest gap (degrees).</summary>
     private const double MinAimMarginDegrees = 2.0;
 
-    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 360, 640 }, { 720, 1280 }, { 960, 960 }, { 1280, 720 } };
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 360, 640 }, { 720, 1280 }, { 960, 960 }, { 1280, 720 }, { 1080, 2400 }, { 3840, 1600 } };
+
+    /// <summary>The dot's diameter in world units at that window shape: the pieces scale with the ring.</summary>
+    private static float Dot(int width, int height) => PlayFieldBuilder.DotDiameter * PlayFieldFit.ScaleFor(OrthoSize, (float)width / height);
 
     private static float Radius(float lineRadius, int width, int height)
     {
@@ -32,19 +35,31 @@ public class GeometryTests
             float r = Radius(rec.lineRadius, width, height);
             // Best final layout for a perfect player: the queued dots share the gaps between the hung ones evenly.
             double sep = n == 0 ? 360.0 / q : 360.0 / (n * (Math.Ceiling((double)q / n) + 1));
-            double needed = 2 * Math.Asin(PlayFieldBuilder.DotDiameter / 2 / r) * 180 / Math.PI;
+            float dot = Dot(width, height);
+            double needed = 2 * Math.Asin(dot / 2 / r) * 180 / Math.PI;
             if (sep - needed < 2 * MinAimMarginDegrees) failures.Add($"level {rec.levelNumber}: gap {sep:F1}° needs {needed:F1}°");
             // Dots on the ring stay clear of the centre ball.
-            if (r - PlayFieldBuilder.DotDiameter / 2 <= PlayFieldBuilder.CenterBallRadius) failures.Add($"level {rec.levelNumber}: dots touch the centre ball");
+            if (r - dot / 2 <= PlayFieldBuilder.CenterBallRadius * PlayFieldFit.ScaleFor(OrthoSize, (float)width / height)) failures.Add($"level {rec.levelNumber}: dots touch the centre ball");
         }
         Assert.Empty(failures);
     }
 
-    [Fact]
-    public void Lines_reach_the_centre_ball_and_hide_under_it()
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Lines_reach_the_centre_ball_and_hide_under_it(int width, int height)
     {
-        float rMax = Radius(1.0f, 540, 960), rMin = Radius(0.5f, 540, 960);
-        Assert.True(rMax - PlayFieldBuilder.LineLength < PlayFieldBuilder.CenterBallRadius, "line too short on the largest ring");
-        Assert.True(PlayFieldBuilder.LineLength - rMin < PlayFieldBuilder.CenterBallRadius, "line pokes out past the ball on the smallest ring");
+        float s = PlayFieldFit.ScaleFor(OrthoSize, (float)width / height);
+        float rMax = Radius(1.0f, width, height), rMin = Radius(0.5f, width, height);
+        float line = PlayFieldBuilder.LineLength * s, ball = PlayFieldBuilder.CenterBallRadius * s;
+        Assert.True(rMax - line < ball, "line too short on the largest ring");
+        Assert.True(line - rMin < ball, "line pokes out past the ball on the smallest ring");
+    }
+
+    [Fact]
+    public void The_pieces_keep_their_size_in_the_reference_window_and_follow_the_ring_elsewhere()
+    {
+        Assert.Equal(1f, PlayFieldFit.ScaleFor(OrthoSize, 540f / 960), 4);
+        foreach (var (w, h) in new[] { (1280, 800), (1000, 1000), (360, 800) })
+            Assert.Equal(Radius(1, w, h) / Radius(1, 540, 960), PlayFieldFit.ScaleFor(OrthoSize, (float)w / h), 4);
     }
 }

@@ -110,17 +110,21 @@ public class ShareAndScreenTests
     [InlineData(1536, 2048, 1f)]
     [InlineData(720, 1280, 0f)]
     [InlineData(1280, 720, 1f)]
-    public void The_canvas_fits_the_height_only_on_screens_wider_than_the_reference(int width, int height, float match)
+    public void The_canvas_fits_the_height_only_on_screens_wider_than_the_reference_and_follows_the_window(int width, int height, float match)
     {
         using var run = new ServicesRun(width: width, height: height);
         run.G.StepFrame();
         var scaler = run.G.Find("Canvas")!.GetComponent<CanvasScaler>()!;
         Assert.Equal(match, scaler.MatchWidthOrHeight);
 
-        // Decided once: a later resize keeps the match.
+        // A desktop window changes shape: turned on its side, the fit is decided again, and back.
         run.G.Host.Screen.Width = height;
         run.G.Host.Screen.Height = width;
         run.G.StepFrames(3);
+        Assert.Equal((float)width / height < 1280f / 720 ? 1f : 0f, scaler.MatchWidthOrHeight);
+        run.G.Host.Screen.Width = width;
+        run.G.Host.Screen.Height = height;
+        run.G.StepFrame();
         Assert.Equal(match, scaler.MatchWidthOrHeight);
     }
 
