@@ -34,6 +34,8 @@ internal sealed class TweenCore
     public bool Active;
     public TweenKind Kind;
     public object? Target;
+    /// <summary>Kill group: <see cref="TweenRunner.KillGroup"/> kills one group and leaves the others running.</summary>
+    public int Group;
     public Vector4 Start, End;
     public float Duration, Delay, DelayDone;
     public double Position; // time played since the start, across cycles
@@ -75,7 +77,7 @@ internal sealed class TweenCore
 
     public void Clear()
     {
-        Active = false; Target = null; Start = End = default; Duration = Delay = DelayDone = 0; Position = 0;
+        Active = false; Target = null; Group = 0; Start = End = default; Duration = Delay = DelayDone = 0; Position = 0;
         Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; Fast = false; Lane = -1; WantsLane = false; InList = false; RealTime = Started = InSequence = Waiting = false;
         RotationMode = RotationMode.Shortest; OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = Callback = null;
         FloatSetter = null; FloatGetter = null; ShakePoints = null; Children.Clear(); ChildStarts.Clear();
@@ -115,6 +117,8 @@ public readonly struct Tween
     /// <summary>Update in real (unscaled) time.</summary>
     public Tween SetRealTime(bool realTime = true) { if (Live is { } c) c.RealTime = realTime; return this; }
     public Tween SetTarget(object target) { if (Live is { } c) c.Target = target; return this; }
+    /// <summary>Puts the tween in a kill group (0 unless set); see <see cref="TweenRunner.KillGroup"/>.</summary>
+    public Tween SetGroup(int group) { if (Live is { } c) c.Group = group; return this; }
     public Tween OnStart(Action action) { if (Live is { } c) c.OnStart += action; return this; }
     public Tween OnUpdate(Action action) { if (Live is { } c) c.OnUpdate += action; return this; }
     /// <summary>Runs at the end of every loop cycle.</summary>
@@ -182,6 +186,7 @@ public readonly struct Sequence
 
     public Sequence SetLoops(int loops, LoopMode mode = LoopMode.Restart) { _t.SetLoops(loops, mode); return this; }
     public Sequence SetTarget(object target) { _t.SetTarget(target); return this; }
+    public Sequence SetGroup(int group) { _t.SetGroup(group); return this; }
     public Sequence OnStepComplete(Action action) { _t.OnStepComplete(action); return this; }
     public Sequence OnComplete(Action action) { _t.OnComplete(action); return this; }
     /// <summary>Sequences wait for Play (tweens appended to them never play on their own).</summary>
@@ -356,19 +361,27 @@ public sealed class TweenRunner
     }
 
     /// <summary>Kills every tween, sequence and pending delayed call; returns how many.</summary>
-    public int KillAll(bool complete = false)
+    public int KillAll(bool complete = false) => KillEvery(null, complete);
+
+    /// <summary>
+    /// Kills every tween, sequence and pending delayed call of one kill group (a sequence's own group
+    /// counts, not its parts'), leaving the other groups running; returns how many.
+    /// </summary>
+    public int KillGroup(int group, bool complete = false) => KillEvery(group, complete);
+
+    private int KillEvery(int? group, bool complete)
     {
         int n = 0;
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (!c.Active || c.InSequence || c.Lane >= 0) continue;
+            if (!c.Active || c.InSequence || c.Lane >= 0 || (group is { } g && c.Group != g)) continue;
             Kill(c, complete);
             n++;
         }
         for (int i = 0; i < _laneCount; i++)
         {
-            if (_lanes[i].Core is not { Active: true } c) continue;
+            if (_lanes[i].Core is not { Active: true } c || (group is { } g && c.Group != g)) continue;
             Kill(c, complete);
             n++;
         }

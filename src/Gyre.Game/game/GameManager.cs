@@ -378,7 +378,8 @@ public sealed class GameManager : MonobehaviourHelper
         RandomAppsManager.instance?.RandomShowCtrl();
         GameDataNum = Prefs.GetInt(Constant.LAST_LEVEL_PLAYED, 0);
         GameData_fail();
-        Tweens.KillAll();
+        // Everything stops where it is, except the interface's transitions (see TweenGroups).
+        Tweens.KillGroup(TweenGroups.Play);
         soundManager?.playFX(soundManager.failFX);
         isGameOver = true;
         playerCanShoot = false;

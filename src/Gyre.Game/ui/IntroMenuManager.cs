@@ -31,7 +31,7 @@ public sealed class IntroMenuManager : MonobehaviourHelper
         p.LocalPosition = Vector3.Zero;
         float w = Width;
         IsTransitioning = true;
-        Tweens.LocalMoveX(p, w, hidderAnimDuration).SetEase(Ease.Linear).OnComplete(() => { p.LocalPosition = new Vector3(w, 0, 0); IsTransitioning = false; });
+        Tweens.LocalMoveX(p, w, hidderAnimDuration).SetEase(Ease.Linear).SetGroup(TweenGroups.Interface).OnComplete(() => { p.LocalPosition = new Vector3(w, 0, 0); IsTransitioning = false; });
     }
 
     public void AnimationIntroToGame(Action? callback)
@@ -41,7 +41,7 @@ public sealed class IntroMenuManager : MonobehaviourHelper
         var p = panelHidder;
         p.LocalPosition = new Vector3(Width, 0, 0);
         IsTransitioning = true;
-        Tweens.LocalMoveX(p, 0, hidderAnimDuration).SetEase(Ease.Linear).OnComplete(() =>
+        Tweens.LocalMoveX(p, 0, hidderAnimDuration).SetEase(Ease.Linear).SetGroup(TweenGroups.Interface).OnComplete(() =>
         {
             IsTransitioning = false;
             UI?.SetActive(false);
@@ -57,7 +57,7 @@ public sealed class IntroMenuManager : MonobehaviourHelper
         UI?.SetActive(true);
         float w = Width;
         IsTransitioning = true;
-        Tweens.LocalMoveX(p, w, hidderAnimDuration).SetEase(Ease.Linear).OnComplete(() =>
+        Tweens.LocalMoveX(p, w, hidderAnimDuration).SetEase(Ease.Linear).SetGroup(TweenGroups.Interface).OnComplete(() =>
         {
             IsTransitioning = false;
             p.LocalPosition = new Vector3(w, 0, 0);

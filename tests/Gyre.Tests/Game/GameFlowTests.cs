@@ -299,6 +299,57 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void The_settings_buttons_telescope_out_from_under_the_gear_and_back_without_slivers()
+    {
+        using var g = Start();
+        g.PressPlay();
+        var cm = g.Canvas;
+        var gear = cm.buttonSetting!.RectTransform;
+        var buttons = new[] { cm.buttonHome!, cm.buttonFacebook!, cm.buttonTwitter!, cm.buttonRate!, cm.buttonSound!, cm.buttonTrans!, cm.buttonShare! };
+        // Drawn in tree order: every settings button comes before the gear, and each before the one above it.
+        var order = new List<object>();
+        void Walk(Transform t) { order.Add(t); foreach (var c in t.Children) Walk(c); }
+        foreach (var r in g.Scene.Roots) Walk(r.Transform);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            Assert.True(order.IndexOf(buttons[i].Transform) < order.IndexOf(gear), $"button {i} is drawn over the gear");
+            if (i > 0) Assert.True(order.IndexOf(buttons[i].Transform) < order.IndexOf(buttons[i - 1].Transform), $"button {i} is drawn over button {i - 1}");
+        }
+
+        float cell = gear.WorldRect().Max.Y - gear.WorldRect().Min.Y;
+        // From the centre: the turning gear's bounding box grows as it turns.
+        float Top(Button b) { var (min, max) = b.RectTransform.WorldRect(); return (min.Y + max.Y) / 2 + cell / 2; }
+        void CheckFrame()
+        {
+            g.Host.Ui.Layout();
+            int partly = 0; // buttons half out from under the one above: only the front one may be
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                float below = Top(i == 0 ? cm.buttonSetting : buttons[i - 1]) - Top(buttons[i]);
+                Assert.True(below >= -0.01f, $"button {i} above the one before it");
+                if (below > 0.01f && below < cell - 0.01f) partly++;
+            }
+            Assert.InRange(partly, 0, 1);
+        }
+
+        g.Click(cm.buttonSetting);
+        var left = new List<int>();
+        for (int f = 0; f < 62; f++)
+        {
+            g.StepFrame();
+            CheckFrame();
+            for (int i = 0; i < buttons.Length; i++)
+                if (!left.Contains(i) && Top(cm.buttonSetting) - Top(buttons[i]) > (i + 1) * (cell + 10) - 0.5f) left.Add(i);
+        }
+        Assert.Equal(Enumerable.Range(0, 7), left); // each stayed behind at its slot, top first
+        for (int i = 0; i < buttons.Length; i++)
+            Assert.Equal((i + 1) * (cell + 10), Top(cm.buttonSetting) - Top(buttons[i]), 2);
+        g.Click(cm.buttonSetting);
+        for (int f = 0; f < 62; f++) { g.StepFrame(); if (buttons[0].Owner.ActiveSelf) CheckFrame(); }
+        Assert.All(buttons, b => Assert.False(b.Owner.ActiveSelf));
+    }
+
+    [Fact]
     public void The_intro_uncovers_at_launch_and_slides_into_play_and_back_home()
     {
         using var g = Start();
