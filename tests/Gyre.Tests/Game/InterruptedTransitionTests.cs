@@ -124,4 +124,110 @@ public class InterruptedTransitionTests
         Assert.Equal(unfolding ? -60 : 10, grid.Spacing.Y, 3);
         Assert.Equal(!unfolding, cm.buttonHome.Owner.ActiveSelf);
     }
+
+    private enum Press { Escape, Space, Play, Gear, Missions, Home, Language }
+
+    /// <summary>Whatever was under way has played out: nothing is caught half way.</summary>
+    private static void AssertSettled(GameHarness g, string when)
+    {
+        var intro = g.Intro;
+        Assert.False(intro.IsTransitioning, when + ": the intro's cover is still moving");
+        if (intro.UI!.ActiveSelf) Assert.Equal(intro.panelHidder!.Width, intro.panelHidder.LocalPosition.X);
+        foreach (var w in g.Scene.FindObjectsOfType<WindowAnimeManager>(includeInactive: true))
+        {
+            if (w.MainUI is not { ActiveSelf: true } root) continue;
+            Assert.Equal(0, w.WindowUI!.RectTransform!.AnchoredPosition.X, 2);
+            Assert.Equal(0.5f, root.GetComponent<Image>()!.Color.A, 2);
+        }
+        var cm = g.Canvas;
+        Assert.True(cm.buttonSetting!.Enabled, when + ": the gear is still switched off");
+        float spacing = cm.gridLayoutGroup!.Spacing.Y;
+        Assert.True(spacing == CanvasManager.FoldedSpacing || spacing == CanvasManager.UnfoldedSpacing, when + ": the column stands at " + spacing);
+        Assert.Equal(spacing == CanvasManager.UnfoldedSpacing, cm.buttonHome!.Owner.ActiveSelf);
+        Assert.Equal(0, g.Host.ExceptionCount);
+    }
+
+    /// <summary>Esc closes what is open, Space leaves the intro; within a few seconds a level takes taps.</summary>
+    private static void AssertUsable(GameHarness g, string when)
+    {
+        for (int i = 0; i < 12 && (UIManager.instance!.isAnyUIShow() || g.Game.isGameOver); i++)
+        {
+            if (g.Scene.FindObjectsOfType<IClosableWindow>().Any(w => w.IsWindowOpen)) g.PressKey(Key.Escape);
+            else if (g.Intro.UI!.ActiveSelf) g.PressKey(Key.Space);
+            g.StepSeconds(0.6);
+        }
+        Assert.False(UIManager.instance!.isAnyUIShow(), when + ": a window or the intro stays in the way");
+        Assert.True(FieldTakesTaps(g), when + ": a tap on the field does not fire");
+        // Home and back work too.
+        g.PressKey(Key.Escape);
+        g.StepSeconds(0.6);
+        Assert.True(g.Intro.UI!.ActiveSelf, when + ": Esc does not go home");
+        g.PressKey(Key.Space);
+        g.StepSeconds(0.6);
+        Assert.False(g.Intro.UI.ActiveSelf, when + ": Play does not leave the intro");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_storm_of_presses_around_failures_always_leaves_a_usable_game(int seed)
+    {
+        using var g = new GameHarness();
+        var rnd = new Random(seed);
+        int caught = 0;
+        void OnFail()
+        {
+            bool popupMoving = g.Scene.FindObjectsOfType<WindowAnimeManager>(includeInactive: true)
+                .Any(w => w.MainUI is { ActiveSelf: true } r && r.GetComponent<Image>()!.Color.A is > 0.001f and < 0.499f);
+            if (g.Intro.IsTransitioning || !g.Canvas.buttonSetting!.Enabled || popupMoving) caught++;
+        }
+        GameManager.OnFailStart += OnFail;
+        try
+        {
+            g.PressPlay();
+            const int rounds = 14;
+            for (int round = 0; round < rounds; round++)
+            {
+                // Three presses at random frames from a quarter second before the doomed shot to a little after it lands.
+                const int shotFrame = 15;
+                var presses = Enumerable.Range(0, 3).Select(_ => (Frame: rnd.Next(0, shotFrame + 10), What: (Press)rnd.Next(7))).ToList();
+                for (int f = 0; f < 45; f++)
+                {
+                    if (f == shotFrame - 12 || f == shotFrame) g.Headless.Tap(g.FireZone);
+                    foreach (var p in presses.Where(p => p.Frame == f)) Do(g, p.What);
+                    g.StepFrame();
+                }
+                g.StepSeconds(1.5);
+                string when = $"seed {seed}, round {round}: {string.Join(", ", presses.Select(p => p.What + "@" + p.Frame))}";
+                AssertSettled(g, when);
+                AssertUsable(g, when);
+            }
+            Assert.True(caught >= rounds / 3, $"only {caught} failures caught an interface transition under way");
+        }
+        finally { GameManager.OnFailStart -= OnFail; }
+    }
+
+    private static void Do(GameHarness g, Press what)
+    {
+        var cm = g.Canvas;
+        g.Host.Ui.Layout();
+        switch (what)
+        {
+            case Press.Escape: g.Headless.PressKey(Key.Escape); break;
+            case Press.Space: g.Headless.PressKey(Key.Space); break;
+            case Press.Play: TapButton(g, cm.buttonPlayIntro!); break;
+            case Press.Gear: TapButton(g, cm.buttonSetting!); break;
+            case Press.Missions: TapButton(g, cm.buttonMission!); break;
+            case Press.Home: TapButton(g, cm.buttonHome!); break;
+            case Press.Language: TapButton(g, cm.buttonTrans!); break;
+        }
+    }
+
+    /// <summary>A press and release over the button's centre this frame, whether or not it is showing or covered.</summary>
+    private static void TapButton(GameHarness g, Button b)
+    {
+        var (min, max) = b.RectTransform.WorldRect();
+        g.Headless.Tap((min + max) / 2);
+    }
 }
