@@ -180,6 +180,39 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void At_each_build_the_queue_rises_into_place_and_never_crosses_the_ring()
+    {
+        using var g = Start(s => { s.SetInt("LEVEL", 2); s.SetInt("LEVEL_PLAYED", 2); });
+        var gm = g.Game;
+        void RisesIntoPlace(string build)
+        {
+            float ring = -gm.positionTouchBorder;
+            float Slot(int i) => (-2 + ring) + gm.sizeDot * (-2 - i);
+            for (int f = 0; f < 20; f++)
+            {
+                for (int i = 0; i < gm.Arrows.Count; i++)
+                {
+                    float y = gm.Arrows[i].Transform.Position.Y;
+                    Assert.True(y <= Slot(i) + 1e-3f, $"{build}, frame {f}: queued dot {i} at y {y}, above its slot {Slot(i)}");
+                }
+                g.StepFrame();
+            }
+            for (int i = 0; i < gm.Arrows.Count; i++) Assert.Equal(Slot(i), gm.Arrows[i].Transform.Position.Y, 3);
+        }
+        g.StepSeconds(0.6);
+        g.Click(g.Canvas.buttonPlayIntro!);
+        for (int i = 0; i < 60 && gm.isGameOver; i++) g.StepFrame();
+        Assert.False(gm.isGameOver);
+        RisesIntoPlace("first build"); // dots from the pool's store far above the view
+        g.TapFireZone();
+        g.StepSeconds(0.2);
+        gm.AnimationCameraSuccess();
+        for (int i = 0; i < 120 && g.Prefs.GetInt("LEVEL_PLAYED") != 3; i++) g.StepFrame();
+        Assert.Equal(3, g.Prefs.GetInt("LEVEL_PLAYED"));
+        RisesIntoPlace("next level"); // dots back from the ring of the level won
+    }
+
+    [Fact]
     public void The_unlock_button_shows_after_six_failures_and_a_win_hides_it()
     {
         using var g = Start();
