@@ -44,7 +44,10 @@ public static class MainScreenBuilder
         cm.buttonUnlock = Add(ctx, "buttonUnlock", ui.Button(zone, "ButtonUnlock", Top, Vector2.Zero, new Vector2(60, 60), Theme.Success, "icons/unlock", shape: ImageShape.Circle));
         cm.buttonPipburst = Add(ctx, "buttonPipburst", ui.Button(zone, "ButtonPipburst", Top, Vector2.Zero, new Vector2(60, 60), Color.FromHex("#5B8CFF"), "icons/bubbles", shape: ImageShape.Circle));
 
-        ctx.TopLeftSlot = ui.Rect(game, "TopLeftSlot", TopLeft, TopLeft, new Vector2(60, -60), new Vector2(80, 80));
+        // Under the previous-level button, in the top band where taps never fire: clear of the label and
+        // the arrows above, the top strip in the middle and the settings column on the right. The canvas
+        // is always at least 720 units wide, so the strip (200 wide at most) never reaches it.
+        ctx.TopLeftSlot = ui.Rect(game, "TopLeftSlot", Top, Top, new Vector2(-240, -170), new Vector2(80, 80));
 
         // The settings column: the gear first, then the seven buttons it folds and unfolds, all in one grid.
         var column = ui.Rect(game, "SettingsColumn", TopRight, TopRight, new Vector2(-58, -24), new Vector2(80, 620), new Vector2(0.5f, 1));
