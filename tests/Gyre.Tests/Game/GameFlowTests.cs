@@ -98,8 +98,10 @@ public class GameFlowTests
         using var g = Start();
         g.PressPlay();
         using var t = new Timeline(g.Host);
+        var cam = g.Scene.FindObjectOfType<Kestrow.Engine.Rendering.Camera>()!.Transform;
         WinLevelOne(g);
-        g.StepSeconds(1.2);
+        var xs = new List<float>();
+        for (int f = 0; f < 72; f++) { g.StepFrame(); xs.Add(cam.Position.X); }
         double s = t.At("successStart");
         Assert.InRange(t.At("successComplete") - s, 0.4 - Frame, 0.4 + Frame);
         Assert.InRange(t.At("build2") - s, 0.7 - Frame, 0.7 + 2 * Frame);
@@ -108,7 +110,12 @@ public class GameFlowTests
         Assert.Equal("Lv 2/1000", g.Canvas.m_levelText!.Value);
         Assert.True(g.Canvas.buttonLastLevel!.Interactable);
         Assert.False(g.Canvas.buttonNextLevel!.Interactable);
-        Assert.Equal(0f, g.Game.Transform.Position.X);
+        // The camera went right (the old level leaving to the left), jumped across, came back from the
+        // left (the new level coming in from the right) and is centred on the new level.
+        Assert.InRange(xs.Max(), 45, 50);
+        Assert.InRange(xs.Min(), -50, -45);
+        Assert.True(xs.IndexOf(xs.Max()) < xs.IndexOf(xs.Min()));
+        Assert.Equal(0f, cam.Position.X);
         Assert.Equal(1, Audible(g, "sounds/success"));
         Assert.Equal(3, Audible(g, "sounds/shot"));
     }
