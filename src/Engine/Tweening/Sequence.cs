@@ -65,6 +65,7 @@ public readonly struct Sequence
 
     public Sequence SetLoops(int loops, LoopMode mode = LoopMode.Restart) { _t.SetLoops(loops, mode); return this; }
     public Sequence SetTarget(object target) { _t.SetTarget(target); return this; }
+    public Sequence SetGroup(int group) { _t.SetGroup(group); return this; }
     public Sequence OnStepComplete(Action action) { _t.OnStepComplete(action); return this; }
     public Sequence OnStepComplete<T>(T state, Action<T> action) where T : class { _t.OnStepComplete(state, action); return this; }
     public Sequence OnComplete(Action action) { _t.OnComplete(action); return this; }

@@ -40,6 +40,8 @@ public readonly struct Tween
     /// <summary>Update in real (unscaled) time.</summary>
     public Tween SetRealTime(bool realTime = true) { if (Live is { } c) c.RealTime = realTime; return this; }
     public Tween SetTarget(object target) { if (Live is { } c) c.Target = target; return this; }
+    /// <summary>Puts the tween in a kill group (0 unless set); see <see cref="TweenRunner.KillGroup"/>.</summary>
+    public Tween SetGroup(int group) { if (Live is { } c) c.Group = group; return this; }
     public Tween OnStart(Action action) { if (Live is { } c) c.OnStart.Add(action); return this; }
     public Tween OnStart<T>(T state, Action<T> action) where T : class { if (Live is { } c) c.OnStart.Add(state, action); return this; }
     public Tween OnUpdate(Action action) { if (Live is { } c) c.OnUpdate.Add(action); return this; }

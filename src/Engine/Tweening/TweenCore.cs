@@ -17,6 +17,8 @@ internal sealed class TweenCore
     public bool Active;
     public TweenKind Kind;
     public object? Target;
+    /// <summary>Kill group: <see cref="TweenRunner.KillGroup"/> kills one group and leaves the others running.</summary>
+    public int Group;
     public TweenAdapter? Adapter;
     public Vector4 Start, End;
     public float Duration, Delay, DelayDone;
@@ -59,7 +61,7 @@ internal sealed class TweenCore
 
     public void Clear()
     {
-        Active = false; Target = null; Adapter = null; Start = End = default; Duration = Delay = DelayDone = 0; Position = 0;
+        Active = false; Target = null; Group = 0; Adapter = null; Start = End = default; Duration = Delay = DelayDone = 0; Position = 0;
         Loops = 1; Mode = LoopMode.Restart; Ease = Ease.Unset; Fast = false; Lane = -1; WantsLane = false; InList = false; RealTime = Started = InSequence = Waiting = false;
         RotationMode = RotationMode.Shortest; OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = Callback = default;
         Setter = default; FloatGetter = null; ShakePoints = null; Children.Clear(); ChildStarts.Clear();

@@ -153,19 +153,27 @@ public sealed partial class TweenRunner
     }
 
     /// <summary>Kills every tween, sequence and pending delayed call; returns how many.</summary>
-    public int KillAll(bool complete = false)
+    public int KillAll(bool complete = false) => KillEvery(null, complete);
+
+    /// <summary>
+    /// Kills every tween, sequence and pending delayed call of one kill group (a sequence's own group
+    /// counts, not its parts'), leaving the other groups running; returns how many.
+    /// </summary>
+    public int KillGroup(int group, bool complete = false) => KillEvery(group, complete);
+
+    private int KillEvery(int? group, bool complete)
     {
         int n = 0;
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (!c.Active || c.InSequence || c.Lane >= 0) continue;
+            if (!c.Active || c.InSequence || c.Lane >= 0 || (group is { } g && c.Group != g)) continue;
             Kill(c, complete);
             n++;
         }
         for (int i = 0; i < _laneCount; i++)
         {
-            if (_laneCores[i] is not { Active: true } c) continue;
+            if (_laneCores[i] is not { Active: true } c || (group is { } g && c.Group != g)) continue;
             Kill(c, complete);
             n++;
         }

@@ -20,7 +20,7 @@ public sealed class GridLayoutGroup : Component
         for (int k = 0; k < children.Count; k++)
         {
             var ch = children[k];
-            if (!ch.Owner.ActiveSelf || ch is not RectTransform rt) continue;
+            if (!ch.Owner.ActiveSelf || ch is not RectTransform rt || ch.Owner.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
             int col = i % cols, row = i / cols;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
             rt.Pivot = new Vector2(0.5f, 0.5f);

@@ -190,7 +190,15 @@ public sealed class GameManager : MonobehaviourHelper
             Arrows.Add(am);
         }
         ArrowsNum = Arrows.Count;
+        // A dot comes from wherever the pool kept it (far above the view, or on the ring of the last
+        // level): start each one slot below its own, so the queue rises into place instead of flying
+        // down through the ring.
+        float r = positionTouchBorder;
+        for (int i = 0; i < Arrows.Count; i++) Arrows[i].Transform.Position = new Vector3(0, SlotY(i + 1, r), 0);
     }
+
+    /// <summary>World y of queue slot <paramref name="i"/>: two units and two spacings below the ring, then one spacing per slot.</summary>
+    private float SlotY(int i, float r) => (-2 - r) + sizeDot * (-2 - i);
 
     public void PositioningArrowsToShoot()
     {
@@ -200,7 +208,7 @@ public sealed class GameManager : MonobehaviourHelper
             var a = Arrows[i];
             Tweens.KillTarget(a.Transform);
             a.SetScale();
-            Tweens.Move(a.Transform, new Vector3(0, (-2 - r) + sizeDot * (-2 - i), 0), 0.2f);
+            Tweens.Move(a.Transform, new Vector3(0, SlotY(i, r), 0), 0.2f);
             if (a.GetComponent<Collider2D>() is { } c) c.Enabled = false;
             a.Owner.SetActive(i < hideNum);
         }
@@ -362,7 +370,8 @@ public sealed class GameManager : MonobehaviourHelper
         RandomAppsManager.instance?.RandomShowCtrl();
         GameDataNum = Prefs.GetInt(Constant.LAST_LEVEL_PLAYED, 0);
         GameData_fail();
-        Tweens.KillAll();
+        // Everything stops where it is, except the interface's transitions (see TweenGroups).
+        Tweens.KillGroup(TweenGroups.Play);
         soundManager?.playFX(soundManager.failFX);
         isGameOver = true;
         playerCanShoot = false;

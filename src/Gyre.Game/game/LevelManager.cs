@@ -33,11 +33,12 @@ public sealed class LevelManager : MonobehaviourHelper
         return levels[level - 1];
     }
 
-    /// <summary>Builds a record the way the generator does, with the table's side effects for levels above it.</summary>
-    public SetLevelDataList MakeRecord(int level) => new(level, moreGamesLink, rec =>
+    /// <summary>What a record built above the table does: progress back to the table's last level, and the more-games page.</summary>
+    internal void BeyondTable(SetLevelDataList record)
     {
+        Log.Info($"Level {record.levelNumber} is beyond the {SetLevelDataList.maxLevel} levels of the table; progress goes back to level {SetLevelDataList.maxLevel}.");
         Prefs.SetInt(Constant.LEVEL_UNLOCKED, SetLevelDataList.maxLevel);
         Prefs.SetInt(Constant.LAST_LEVEL_PLAYED, SetLevelDataList.maxLevel);
-        Platform.Links.Open(rec.moreLink);
-    });
+        Platform.Links.Open(record.moreLink);
+    }
 }

@@ -31,11 +31,15 @@ public sealed class SetLevelDataList
 
     public SetLevelDataList() { }
 
-    /// <summary>Builds the record of <paramref name="level"/>. Side effects for levels above the table go through <paramref name="beyondTable"/>.</summary>
-    public SetLevelDataList(int level, string moreGamesLink = "", Action<SetLevelDataList>? beyondTable = null)
+    /// <summary>
+    /// Builds the record of <paramref name="level"/>. <paramref name="moreGamesLink"/> defaults to the live
+    /// level table's more-games address. A record built above the table brings the progress keys back to
+    /// its last level and opens the more-games page, through the live <see cref="LevelManager"/>.
+    /// </summary>
+    public SetLevelDataList(int level, string? moreGamesLink = null)
     {
         levelNumber = level;
-        moreLink = moreGamesLink;
+        moreLink = moreGamesLink ?? LevelManager.self?.moreGamesLink ?? "";
         lineRadius = 1.0f;
 
         switch (level)
@@ -71,7 +75,8 @@ public sealed class SetLevelDataList
         }
         rotateEase = e;
 
-        if (level > maxLevel) beyondTable?.Invoke(this);
+        // With no scene there is no store or link opener to act on; the record is returned all the same.
+        if (level > maxLevel) LevelManager.self?.BeyondTable(this);
     }
 
     public Vector3 rotateVector => rotateRight ? new Vector3(0, 0, 1) : new Vector3(0, 0, -1);

@@ -44,7 +44,10 @@ public static class MainScreenBuilder
         cm.buttonUnlock = Add(ctx, "buttonUnlock", ui.Button(zone, "ButtonUnlock", Top, Vector2.Zero, new Vector2(60, 60), Theme.Success, "icons/unlock", shape: ImageShape.Circle));
         cm.buttonPipburst = Add(ctx, "buttonPipburst", ui.Button(zone, "ButtonPipburst", Top, Vector2.Zero, new Vector2(60, 60), Color.FromHex("#5B8CFF"), "icons/bubbles", shape: ImageShape.Circle));
 
-        ctx.TopLeftSlot = ui.Rect(game, "TopLeftSlot", TopLeft, TopLeft, new Vector2(60, -60), new Vector2(80, 80));
+        // Under the previous-level button, in the top band where taps never fire: clear of the label and
+        // the arrows above, the top strip in the middle and the settings column on the right. The canvas
+        // is always at least 720 units wide, so the strip (200 wide at most) never reaches it.
+        ctx.TopLeftSlot = ui.Rect(game, "TopLeftSlot", Top, Top, new Vector2(-240, -170), new Vector2(80, 80));
 
         // The settings column: the gear first, then the seven buttons it folds and unfolds, all in one grid.
         var column = ui.Rect(game, "SettingsColumn", TopRight, TopRight, new Vector2(-58, -24), new Vector2(80, 620), new Vector2(0.5f, 1));
@@ -52,14 +55,22 @@ public static class MainScreenBuilder
         grid.CellSize = new Vector2(66, 66);
         grid.Spacing = new Vector2(0, -60);
         grid.Padding = new Vector2(7, 8);
+        // The seven buttons lie in a drawer under the gear (drawn first, so never over it), in reverse
+        // order, so each button covers the ones that come out after it; the drawer places them itself.
+        var drawer = ui.Stretch(column, "SettingsDrawer");
+        drawer.AddComponent<LayoutElement>();
+        var motion = drawer.AddComponent<SettingsColumnMotion>();
+        motion.Grid = grid;
         cm.buttonSetting = Add(ctx, "buttonSetting", ui.Button(column, "ButtonSetting", TopLeft, Vector2.Zero, new Vector2(66, 66), Theme.Button, "icons/gear", shape: ImageShape.Circle));
-        cm.buttonHome = Add(ctx, "buttonHome", Small(ctx, column, "ButtonHome", "icons/home"));
-        cm.buttonFacebook = Add(ctx, "buttonFacebook", Small(ctx, column, "ButtonFacebook", "icons/social_f"));
-        cm.buttonTwitter = Add(ctx, "buttonTwitter", Small(ctx, column, "ButtonTwitter", "icons/social_t"));
-        cm.buttonRate = Add(ctx, "buttonRate", Small(ctx, column, "ButtonRate", "icons/star"));
-        cm.buttonSound = Add(ctx, "buttonSound", SoundButton(ctx, column, "ButtonSound", new Vector2(66, 66), 0));
-        cm.buttonTrans = Add(ctx, "buttonTrans", Small(ctx, column, "ButtonTrans", "icons/language"));
-        cm.buttonShare = Add(ctx, "buttonShare", Small(ctx, column, "ButtonShare", "icons/share"));
+        cm.buttonShare = Add(ctx, "buttonShare", Small(ctx, drawer, "ButtonShare", "icons/share"));
+        cm.buttonTrans = Add(ctx, "buttonTrans", Small(ctx, drawer, "ButtonTrans", "icons/language"));
+        cm.buttonSound = Add(ctx, "buttonSound", SoundButton(ctx, drawer, "ButtonSound", new Vector2(66, 66), 0));
+        cm.buttonRate = Add(ctx, "buttonRate", Small(ctx, drawer, "ButtonRate", "icons/star"));
+        cm.buttonTwitter = Add(ctx, "buttonTwitter", Small(ctx, drawer, "ButtonTwitter", "icons/social_t"));
+        cm.buttonFacebook = Add(ctx, "buttonFacebook", Small(ctx, drawer, "ButtonFacebook", "icons/social_f"));
+        cm.buttonHome = Add(ctx, "buttonHome", Small(ctx, drawer, "ButtonHome", "icons/home"));
+        foreach (var b in new[] { cm.buttonHome, cm.buttonFacebook, cm.buttonTwitter, cm.buttonRate, cm.buttonSound, cm.buttonTrans, cm.buttonShare })
+            motion.Buttons.Add(b.RectTransform);
         ctx.InGameRoot = game;
     }
 

@@ -28,6 +28,8 @@ public sealed class CanvasManager : MonobehaviourHelper
     public SceneObject? moreWindow;
     public RectTransform? topBtnsZone;
     public GridLayoutGroup? gridLayoutGroup;
+    /// <summary>The settings column's grid spacing when folded and when unfolded.</summary>
+    public const float FoldedSpacing = -60, UnfoldedSpacing = 10;
     private AudioSource? _music;
 
     public int maxLevel => Prefs.GetInt(Constant.LEVEL_UNLOCKED, 1);
@@ -71,7 +73,7 @@ public sealed class CanvasManager : MonobehaviourHelper
         {
             buttonSetting.Transform.Parent?.Owner.SetActive(true);
             gridLayoutGroup = FindGrid(buttonSetting.Transform);
-            if (gridLayoutGroup != null) gridLayoutGroup.Spacing = new Vector2(0, -60);
+            if (gridLayoutGroup != null) gridLayoutGroup.Spacing = new Vector2(0, FoldedSpacing);
         }
         Bind(buttonSetting, OnClickedSetting);
         Bind(buttonHome, () => { OnClickedSetting(); introMenu?.AnimationGameToIntro(null); });
@@ -222,18 +224,18 @@ public sealed class CanvasManager : MonobehaviourHelper
         if (buttonSetting == null || gridLayoutGroup == null) return;
         var gear = buttonSetting;
         gear.Enabled = false;
-        bool unfold = gridLayoutGroup.Spacing.Y == -60;
+        bool unfold = gridLayoutGroup.Spacing.Y == FoldedSpacing;
         var grid = gridLayoutGroup;
         if (unfold)
         {
-            Tweens.Rotate(gear.Transform, 360, 1, RotationMode.Beyond360);
+            Tweens.Rotate(gear.Transform, 360, 1, RotationMode.Beyond360).SetGroup(TweenGroups.Interface);
             ShowAllSettingsBtn();
-            Tweens.Value(-60, 10, 1, v => grid.Spacing = new Vector2(0, v)).OnComplete(() => gear.Enabled = true);
+            Tweens.Value(FoldedSpacing, UnfoldedSpacing, 1, v => grid.Spacing = new Vector2(0, v)).SetGroup(TweenGroups.Interface).OnComplete(() => gear.Enabled = true);
         }
         else
         {
-            Tweens.Rotate(gear.Transform, -360, 1, RotationMode.Beyond360);
-            Tweens.Value(10, -60, 1, v => grid.Spacing = new Vector2(0, v)).OnComplete(() =>
+            Tweens.Rotate(gear.Transform, -360, 1, RotationMode.Beyond360).SetGroup(TweenGroups.Interface);
+            Tweens.Value(UnfoldedSpacing, FoldedSpacing, 1, v => grid.Spacing = new Vector2(0, v)).SetGroup(TweenGroups.Interface).OnComplete(() =>
             {
                 HideAllSettingsBtn();
                 gear.Enabled = true;

@@ -73,7 +73,7 @@ public sealed class IntroMenuManager : MonobehaviourHelper
         _slideDone = done;
         _widthSeen = Width;
         IsTransitioning = true;
-        _slide = Tweens.LocalMoveX(p, end, duration ?? hidderAnimDuration).SetEase(Ease.Linear).OnComplete(() =>
+        _slide = Tweens.LocalMoveX(p, end, duration ?? hidderAnimDuration).SetEase(Ease.Linear).SetGroup(TweenGroups.Interface).OnComplete(() =>
         {
             IsTransitioning = false;
             _slide = null;

@@ -18,13 +18,13 @@ public sealed class WindowAnimeManager : Behaviour
         {
             Tweens.KillTarget(rt);
             rt.AnchoredPosition = new Vector2(-SlideDistance(rt), rt.AnchoredPosition.Y);
-            Tweens.AnchorPosX(rt, 0, AnimeDuration);
+            Tweens.AnchorPosX(rt, 0, AnimeDuration).SetGroup(TweenGroups.Interface);
         }
         if (MainUI?.GetComponent<Image>() is { } img)
         {
             Tweens.KillTarget(img);
             img.Color = new Color(0, 0, 0, 0);
-            Tweens.Color(img, new Color(0, 0, 0, 0.5f), AnimeDuration);
+            Tweens.Color(img, new Color(0, 0, 0, 0.5f), AnimeDuration).SetGroup(TweenGroups.Interface);
         }
     }
 
@@ -33,12 +33,12 @@ public sealed class WindowAnimeManager : Behaviour
         if (WindowUI?.RectTransform is { } rt)
         {
             Tweens.KillTarget(rt);
-            Tweens.AnchorPosX(rt, SlideDistance(rt), AnimeDuration);
+            Tweens.AnchorPosX(rt, SlideDistance(rt), AnimeDuration).SetGroup(TweenGroups.Interface);
         }
         if (MainUI?.GetComponent<Image>() is { } img)
         {
             Tweens.KillTarget(img);
-            Tweens.Color(img, new Color(0, 0, 0, 0), AnimeDuration).OnComplete(HideMainUI);
+            Tweens.Color(img, new Color(0, 0, 0, 0), AnimeDuration).SetGroup(TweenGroups.Interface).OnComplete(HideMainUI);
         }
         else HideMainUI();
     }

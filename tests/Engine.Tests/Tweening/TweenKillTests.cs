@@ -91,6 +91,34 @@ public class TweenKillTests
     }
 
     [Fact]
+    public void Kill_group_kills_one_group_and_leaves_the_others_running()
+    {
+        var r = new TweenRunner();
+        var t = TweenKit.NewTransform();
+        float kept = 0, stopped = 0;
+        int calls = 0;
+        var keptMove = r.MoveX(t, 10, 1).SetEase(Ease.Linear).SetGroup(1);
+        var keptValue = r.Value(0, 1, 1, v => kept = v).SetGroup(1);
+        var keptSeq = r.Sequence().AppendInterval(0.2f).AppendCallback(() => calls++).SetGroup(1).Play();
+        var stoppedValue = r.Value(0, 1, 1, v => stopped = v);
+        r.DelayedCall(0.5f, () => calls += 100);
+        r.Step(5, 0.05f); // plain values in mid-cycle run on the lean path: the kill must reach them there too
+        Assert.Equal(2, r.KillGroup(0));
+        float stoppedAt = stopped;
+        r.Step(30, 0.05f);
+        Assert.Equal(stoppedAt, stopped);
+        Assert.False(stoppedValue.IsActive);
+        Assert.Equal((10f, 1f, 1), (t.Position.X, kept, calls));
+        Assert.False(keptMove.IsActive || keptValue.IsActive || keptSeq.IsActive); // finished on their own
+        // A recycled tween starts in the default group again.
+        r.Value(0, 1, 1, _ => { }).SetGroup(3);
+        r.KillAll();
+        r.Step(1, 0.05f);
+        r.Value(0, 1, 1, _ => { });
+        Assert.Equal(1, r.KillGroup(0));
+    }
+
+    [Fact]
     public void Kill_all_with_complete_runs_pending_delayed_calls()
     {
         var r = new TweenRunner();

@@ -124,9 +124,16 @@ public class CanvasTests
         g.Padding = new Vector2(5, 8);
         var cells = Enumerable.Range(0, 6).Select(i => grid.CreateChild("c" + i, ui: true).RectTransform!).ToArray();
         cells[1].Owner.SetActive(false);
+        // A child marked to ignore the layout keeps its own place and takes no cell.
+        var free = grid.CreateChild("free", ui: true);
+        free.AddComponent<LayoutElement>();
+        free.RectTransform!.AnchoredPosition = new Vector2(3, 4);
+        cells[2].SetParent(null, false);
+        cells[2].SetParent(grid.Transform, false); // after the free one in the child order
         w.Step();
+        Assert.Equal(new Vector2(3, 4), free.RectTransform.AnchoredPosition);
 
-        var expected = new (int Cell, int Col, int Row)[] { (0, 0, 0), (2, 1, 0), (3, 2, 0), (4, 0, 1), (5, 1, 1) };
+        var expected = new (int Cell, int Col, int Row)[] { (0, 0, 0), (3, 1, 0), (4, 2, 0), (5, 0, 1), (2, 1, 1) };
         foreach (var (cell, col, row) in expected)
         {
             var (min, max) = cells[cell].WorldRect();
@@ -139,5 +146,6 @@ public class CanvasTests
         w.Step();
         var (m1, x1) = cells[1].WorldRect();
         Assert.Equal(new Vector2(160 + 5 + 110 + 50, 790 - 48), (m1 + x1) / 2);
+        Assert.Equal(new Vector2(3, 4), free.RectTransform.AnchoredPosition);
     }
 }

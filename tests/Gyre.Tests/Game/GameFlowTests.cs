@@ -98,8 +98,10 @@ public class GameFlowTests
         using var g = Start();
         g.PressPlay();
         using var t = new Timeline(g.Host);
+        var cam = g.Scene.FindObjectOfType<Kestrow.Engine.Rendering.Camera>()!.Transform;
         WinLevelOne(g);
-        g.StepSeconds(1.2);
+        var xs = new List<float>();
+        for (int f = 0; f < 72; f++) { g.StepFrame(); xs.Add(cam.Position.X); }
         double s = t.At("successStart");
         Assert.InRange(t.At("successComplete") - s, 0.4 - Frame, 0.4 + Frame);
         Assert.InRange(t.At("build2") - s, 0.7 - Frame, 0.7 + 2 * Frame);
@@ -108,7 +110,12 @@ public class GameFlowTests
         Assert.Equal("Lv 2/1000", g.Canvas.m_levelText!.Value);
         Assert.True(g.Canvas.buttonLastLevel!.Interactable);
         Assert.False(g.Canvas.buttonNextLevel!.Interactable);
-        Assert.Equal(0f, g.Game.Transform.Position.X);
+        // The camera went right (the old level leaving to the left), jumped across, came back from the
+        // left (the new level coming in from the right) and is centred on the new level.
+        Assert.InRange(xs.Max(), 45, 50);
+        Assert.InRange(xs.Min(), -50, -45);
+        Assert.True(xs.IndexOf(xs.Max()) < xs.IndexOf(xs.Min()));
+        Assert.Equal(0f, cam.Position.X);
         Assert.Equal(1, Audible(g, "sounds/success"));
         Assert.Equal(3, Audible(g, "sounds/shot"));
     }
@@ -177,6 +184,39 @@ public class GameFlowTests
         Assert.Equal(14, g.Game.Arrows.Count);
         Assert.Equal(10, g.Game.Arrows.Count(a => a.Owner.ActiveSelf));
         Assert.True(g.Game.Arrows[9].Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void At_each_build_the_queue_rises_into_place_and_never_crosses_the_ring()
+    {
+        using var g = Start(s => { s.SetInt("LEVEL", 2); s.SetInt("LEVEL_PLAYED", 2); });
+        var gm = g.Game;
+        void RisesIntoPlace(string build)
+        {
+            float ring = -gm.positionTouchBorder;
+            float Slot(int i) => (-2 + ring) + gm.sizeDot * (-2 - i);
+            for (int f = 0; f < 20; f++)
+            {
+                for (int i = 0; i < gm.Arrows.Count; i++)
+                {
+                    float y = gm.Arrows[i].Transform.Position.Y;
+                    Assert.True(y <= Slot(i) + 1e-3f, $"{build}, frame {f}: queued dot {i} at y {y}, above its slot {Slot(i)}");
+                }
+                g.StepFrame();
+            }
+            for (int i = 0; i < gm.Arrows.Count; i++) Assert.Equal(Slot(i), gm.Arrows[i].Transform.Position.Y, 3);
+        }
+        g.StepSeconds(0.6);
+        g.Click(g.Canvas.buttonPlayIntro!);
+        for (int i = 0; i < 60 && gm.isGameOver; i++) g.StepFrame();
+        Assert.False(gm.isGameOver);
+        RisesIntoPlace("first build"); // dots from the pool's store far above the view
+        g.TapFireZone();
+        g.StepSeconds(0.2);
+        gm.AnimationCameraSuccess();
+        for (int i = 0; i < 120 && g.Prefs.GetInt("LEVEL_PLAYED") != 3; i++) g.StepFrame();
+        Assert.Equal(3, g.Prefs.GetInt("LEVEL_PLAYED"));
+        RisesIntoPlace("next level"); // dots back from the ring of the level won
     }
 
     [Fact]
@@ -296,6 +336,57 @@ public class GameFlowTests
         g.StepSeconds(1.1);
         Assert.Equal(-60, grid.Spacing.Y, 3);
         Assert.False(g.Canvas.buttonHome.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_settings_buttons_telescope_out_from_under_the_gear_and_back_without_slivers()
+    {
+        using var g = Start();
+        g.PressPlay();
+        var cm = g.Canvas;
+        var gear = cm.buttonSetting!.RectTransform;
+        var buttons = new[] { cm.buttonHome!, cm.buttonFacebook!, cm.buttonTwitter!, cm.buttonRate!, cm.buttonSound!, cm.buttonTrans!, cm.buttonShare! };
+        // Drawn in tree order: every settings button comes before the gear, and each before the one above it.
+        var order = new List<object>();
+        void Walk(Transform t) { order.Add(t); foreach (var c in t.Children) Walk(c); }
+        foreach (var r in g.Scene.Roots) Walk(r.Transform);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            Assert.True(order.IndexOf(buttons[i].Transform) < order.IndexOf(gear), $"button {i} is drawn over the gear");
+            if (i > 0) Assert.True(order.IndexOf(buttons[i].Transform) < order.IndexOf(buttons[i - 1].Transform), $"button {i} is drawn over button {i - 1}");
+        }
+
+        float cell = gear.WorldRect().Max.Y - gear.WorldRect().Min.Y;
+        // From the centre: the turning gear's bounding box grows as it turns.
+        float Top(Button b) { var (min, max) = b.RectTransform.WorldRect(); return (min.Y + max.Y) / 2 + cell / 2; }
+        void CheckFrame()
+        {
+            g.Host.Ui.Layout();
+            int partly = 0; // buttons half out from under the one above: only the front one may be
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                float below = Top(i == 0 ? cm.buttonSetting : buttons[i - 1]) - Top(buttons[i]);
+                Assert.True(below >= -0.01f, $"button {i} above the one before it");
+                if (below > 0.01f && below < cell - 0.01f) partly++;
+            }
+            Assert.InRange(partly, 0, 1);
+        }
+
+        g.Click(cm.buttonSetting);
+        var left = new List<int>();
+        for (int f = 0; f < 62; f++)
+        {
+            g.StepFrame();
+            CheckFrame();
+            for (int i = 0; i < buttons.Length; i++)
+                if (!left.Contains(i) && Top(cm.buttonSetting) - Top(buttons[i]) > (i + 1) * (cell + 10) - 0.5f) left.Add(i);
+        }
+        Assert.Equal(Enumerable.Range(0, 7), left); // each stayed behind at its slot, top first
+        for (int i = 0; i < buttons.Length; i++)
+            Assert.Equal((i + 1) * (cell + 10), Top(cm.buttonSetting) - Top(buttons[i]), 2);
+        g.Click(cm.buttonSetting);
+        for (int f = 0; f < 62; f++) { g.StepFrame(); if (buttons[0].Owner.ActiveSelf) CheckFrame(); }
+        Assert.All(buttons, b => Assert.False(b.Owner.ActiveSelf));
     }
 
     [Fact]

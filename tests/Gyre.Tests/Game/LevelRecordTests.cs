@@ -1,4 +1,6 @@
+using Kestrow.Engine;
 using Kestrow.Gyre;
+using Kestrow.Gyre.Testing;
 
 namespace Gyre.Tests.Game;
 
@@ -65,5 +67,25 @@ public class LevelRecordTests
             new SetLevelDataList(1).ToString());
         Assert.Contains("lineRadius = 0.7 - rotateDelay = 6", new SetLevelDataList(23).ToString());
         Assert.Contains("rotateEase InBack - rotateLoopType = Incremental", new SetLevelDataList(23).ToString());
+    }
+
+    [Theory]
+    [InlineData(1200, false)]
+    [InlineData(1201, true)]
+    [InlineData(5000, true)]
+    public void A_record_built_above_the_table_brings_progress_back_to_its_end_and_opens_the_more_games_page(int level, bool beyond)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("LEVEL", 3000);
+        store.SetInt("LEVEL_PLAYED", 2999);
+        using var g = new GameHarness(store);
+        string more = LevelManager.self!.moreGamesLink;
+        Assert.NotEqual("", more);
+        var r = new SetLevelDataList(level);
+        Assert.Equal(level, r.levelNumber); // the record is still made in full
+        Assert.Equal(level % 10 + 6, r.numberDotsToCreate);
+        Assert.Equal(more, r.moreLink);
+        Assert.Equal(beyond ? (1200, 1200) : (3000, 2999), (g.Prefs.GetInt("LEVEL"), g.Prefs.GetInt("LEVEL_PLAYED")));
+        Assert.Equal(beyond ? new[] { more } : [], g.LinksOpened);
     }
 }

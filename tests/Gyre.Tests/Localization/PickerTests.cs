@@ -111,7 +111,7 @@ public class PickerTests
             Assert.Equal("Close", close.Value);
 
             g.Click(g.Canvas.buttonSetting!);
-            g.StepSeconds(0.5);
+            g.StepSeconds(1.1); // unfolded: half way the language button is still partly under the one above it
             g.Click(g.Canvas.buttonTrans!);
             g.StepSeconds(0.5);
             var tm = TransManager.instance!;

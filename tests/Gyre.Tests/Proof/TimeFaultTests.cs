@@ -53,8 +53,8 @@ public class TimeFaultTests
         }
     }
 
-    /// <summary>What must hold in every frame, whatever time did.</summary>
-    private static void Consistent(GameHarness g)
+    /// <summary>What must hold in every frame, whatever time did; game time stands still only while the game is away.</summary>
+    private static void Consistent(GameHarness g, bool away = false)
     {
         var gm = g.Game;
         Assert.InRange(g.Host.Clock.DeltaTime, 0f, g.Host.Clock.MaxDeltaTime);
@@ -64,7 +64,7 @@ public class TimeFaultTests
         foreach (var t in gm.CircleTransform.Children)
             if (t.Owner.ActiveSelf && t.Owner.GetComponent<Collider2D>() is { Enabled: true }) flying++;
         Assert.InRange(flying, 0, 1);
-        Assert.Equal(1f, g.Host.Clock.TimeScale == 0 ? 1f : g.Host.Clock.TimeScale);
+        Assert.Equal(away ? 0f : 1f, g.Host.Clock.TimeScale);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class TimeFaultTests
                 break;
             case Fault.Minimized:
                 g.Host.SetPaused(true);
-                for (int i = 0; i < 600; i++) { g.Headless.StepFrame(1.0); Consistent(g); }
+                for (int i = 0; i < 600; i++) { g.Headless.StepFrame(1.0); Consistent(g, away: true); }
                 Assert.InRange(g.Host.Clock.Time - timeBefore, 0, 0.1 + 1e-6); // time stood still while away
                 g.Host.SetPaused(false);
                 g.StepFrame();
