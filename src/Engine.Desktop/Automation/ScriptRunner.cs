@@ -35,6 +35,7 @@ public sealed class ScriptRunner
                     break;
                 case StepKind.Tap: _target.Tap(s.X, s.Y); break;
                 case StepKind.Key: _target.Key(s.Key); break;
+                case StepKind.Pad: _target.Pad(s.Pad); break;
                 case StepKind.Autoplay: _target.Autoplay(s.On); break;
                 case StepKind.Screenshot:
                     // The picture is of this frame; later steps wait for the next one so it
