@@ -35,6 +35,9 @@ public sealed class FocusNavigator : MonobehaviourHelper
     private Vector2 _lastCentre;
     private Vector2 _heldDir, _stickSeen;
     private double _repeatAt;
+    // The focus a window was given on opening, until the player moves it: windows slide in and a menu
+    // uncovers bit by bit, so the control it should land on may come into reach a few frames later.
+    private bool _provisional;
     private DesktopKeys? _keys;
 
     private SceneObject? _overlay;
@@ -184,10 +187,11 @@ public sealed class FocusNavigator : MonobehaviourHelper
                 }
             }
         }
+        else if (_provisional) SetDefault();
         else if (!Valid() && !Busy())
         {
             // The control left (a folded column, a hidden button): take the nearest one instead.
-            var near = Nearest(_lastCentre);
+            var near = Nearest(_lastCentre, Focus);
             if (near != null) SetFocus(near);
             else if (_fieldOk) SetField();
             else SetDefault();
@@ -202,9 +206,9 @@ public sealed class FocusNavigator : MonobehaviourHelper
 
     private void SetDefault()
     {
-        if (_layer == _playLayer && _fieldOk) { SetField(); return; }
+        if (_layer == _playLayer && _fieldOk) { SetField(); _provisional = true; return; }
         var play = CanvasManager.instance?.buttonPlayIntro;
-        if (_layer is SceneObject && play != null && _cands.Contains(play)) { SetFocus(play); return; }
+        if (_layer is SceneObject && play != null && _cands.Contains(play)) { SetFocus(play); _provisional = true; return; }
         Button? best = null;
         float bestArea = -1;
         foreach (var b in _cands)
@@ -216,31 +220,60 @@ public sealed class FocusNavigator : MonobehaviourHelper
         }
         if (best != null) SetFocus(best);
         else { Focus = null; FieldFocused = false; }
+        _provisional = true;
     }
 
     private void Restore(Entry e)
     {
         if (e.Field && _fieldOk) { SetField(); return; }
         if (e.Button != null && _cands.Contains(e.Button)) { SetFocus(e.Button); return; }
-        var near = Nearest(e.Centre);
+        var near = Nearest(e.Centre, e.Button);
         if (near != null) SetFocus(near);
         else SetDefault();
     }
 
-    private Button? Nearest(Vector2 p)
+    /// <summary>
+    /// The control to stand in for <paramref name="lost"/>: one of its own group if any is left (the gear
+    /// for a button of its folded column), else the nearest to where it was.
+    /// </summary>
+    private Button? Nearest(Vector2 p, Button? lost)
     {
         Button? best = null;
+        int bestShared = -1;
         float bestD = float.MaxValue;
         foreach (var b in _cands)
         {
+            int shared = lost == null || lost.IsDestroyed ? 0 : SharedDepth(b.Transform, lost.Transform);
             float d = Vector2.DistanceSquared(Centre(b), p);
-            if (d < bestD) { bestD = d; best = b; }
+            if (shared > bestShared || (shared == bestShared && d < bestD)) { bestShared = shared; bestD = d; best = b; }
         }
         return best;
     }
 
+    /// <summary>How many ancestors two objects share.</summary>
+    private static int SharedDepth(Transform a, Transform b)
+    {
+        int da = Depth(a), db = Depth(b);
+        while (da > db) { a = a.Parent!; da--; }
+        while (db > da) { b = b.Parent!; db--; }
+        while (a != b)
+        {
+            if (a.Parent == null || b.Parent == null) return 0;
+            a = a.Parent; b = b.Parent; da--;
+        }
+        return da;
+
+        static int Depth(Transform t)
+        {
+            int d = 0;
+            for (var p = t.Parent; p != null; p = p.Parent) d++;
+            return d;
+        }
+    }
+
     private void SetFocus(Button b)
     {
+        _provisional = false;
         Focus = b;
         FieldFocused = false;
         _lastCentre = Centre(b);
@@ -248,6 +281,7 @@ public sealed class FocusNavigator : MonobehaviourHelper
 
     private void SetField()
     {
+        _provisional = false;
         Focus = null;
         FieldFocused = true;
         _lastCentre = FieldCentre;
