@@ -461,8 +461,7 @@ public sealed class FocusNavigator : MonobehaviourHelper
             var ls = rt.LossyScale;
             var size = new Vector2(rt.Width * MathF.Abs(ls.X), rt.Height * MathF.Abs(ls.Y)) / scale;
             var centre = (Centre(b) - screenCentre) / scale;
-            // A slow breath makes the ring easy to find without pulling the eye from play.
-            float margin = RingMargin + 1.5f * (1 + MathF.Sin((float)Time.UnscaledTime * 5f));
+            const float margin = RingMargin;
             var ringSize = size + new Vector2(2 * margin, 2 * margin);
             var rr = _ring.RectTransform;
             rr.AnchoredPosition = centre;
@@ -471,7 +470,7 @@ public sealed class FocusNavigator : MonobehaviourHelper
             if (pad)
             {
                 _south.SetActive(true);
-                _south.RectTransform!.AnchoredPosition = centre + new Vector2(ringSize.X / 2, -ringSize.Y / 2) + new Vector2(-6, 6);
+                _south.RectTransform!.AnchoredPosition = OnScreen(centre + new Vector2(ringSize.X / 2, -ringSize.Y / 2) + new Vector2(-6, 6), scale);
             }
         }
         var close = pad && Current is FocusScope ? CloseButton() : null;
@@ -480,9 +479,16 @@ public sealed class FocusNavigator : MonobehaviourHelper
         {
             var rt = close.RectTransform;
             float w = rt.Width * MathF.Abs(rt.LossyScale.X) / scale;
-            _east.RectTransform!.AnchoredPosition = (Centre(close) - screenCentre) / scale - new Vector2(w / 2 + PadGlyph.Size / 2 + RingMargin + 8, 0);
+            _east.RectTransform!.AnchoredPosition = OnScreen((Centre(close) - screenCentre) / scale - new Vector2(w / 2 + PadGlyph.Size / 2 + RingMargin + 8, 0), scale);
         }
         _backHint!.SetActive(pad && _layer == _playLayer && Current == _playLayer);
+    }
+
+    /// <summary>Keeps a hint (canvas units from the centre) whole on the screen, beside a control at its edge.</summary>
+    private Vector2 OnScreen(Vector2 at, float scale)
+    {
+        var half = new Vector2(Screen.Width, Screen.Height) / (2 * scale) - new Vector2(PadGlyph.Size / 2 + 2);
+        return Vector2.Clamp(at, -Vector2.Max(half, Vector2.Zero), Vector2.Max(half, Vector2.Zero));
     }
 
     private static float CornerOf(Button b, Vector2 canvasSize)
