@@ -142,6 +142,7 @@ public class ControllerTests
         var unlock = g.Canvas.buttonUnlock!;
         Assert.True(unlock.Owner.ActiveSelf);
         g.WaitForAd();
+        OpenAndClose(g, unlock, () => UnlockManager.Instance!.IsWindowOpen, keyboard: false);
 
         g.PressWithFocus(unlock);
         g.StepSeconds(0.5);
