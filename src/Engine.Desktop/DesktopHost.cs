@@ -554,6 +554,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     void IScriptTarget.Tap(float x, float y) => Input.QueueTap(x, y);
     void IScriptTarget.Key(Key key) => Input.QueueKey(key);
+    void IScriptTarget.Pad(PadButton button) => Input.QueuePad(button);
     void IScriptTarget.Screenshot(string path) => _pendingShots.Add(path);
     void IScriptTarget.Quit() => _quitRequested = true;
     void IScriptTarget.Resize(int width, int height)

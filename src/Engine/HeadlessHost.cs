@@ -44,4 +44,19 @@ public sealed class HeadlessHost
         Host.Input.InjectKeyDown(key);
         Host.Input.InjectKeyUp(key);
     }
+
+    /// <summary>A controller button press and release, seen by the next frame.</summary>
+    public void PressPad(PadButton button)
+    {
+        Host.Input.SetPadConnected(true);
+        Host.Input.InjectPadDown(button);
+        Host.Input.InjectPadUp(button);
+    }
+
+    /// <summary>Holds the left stick where it is put (x right, y up) until it is put elsewhere.</summary>
+    public void SetLeftStick(Vector2 position)
+    {
+        Host.Input.SetPadConnected(true);
+        Host.Input.InjectLeftStick(position);
+    }
 }

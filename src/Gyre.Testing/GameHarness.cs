@@ -86,6 +86,54 @@ public sealed class GameHarness : IDisposable
         if (step) StepFrame();
     }
 
+    /// <summary>A controller button press and release, then one frame.</summary>
+    public void PressPad(PadButton button, bool step = true)
+    {
+        Headless.PressPad(button);
+        if (step) StepFrame();
+    }
+
+    /// <summary>Leans the left stick (x right, y up) and keeps it there until moved again.</summary>
+    public void SetStick(Vector2 position) => Headless.SetLeftStick(position);
+
+    /// <summary>The focus navigation of the main canvas.</summary>
+    public FocusNavigator Navigator => Canvas.GetComponent<FocusNavigator>()!;
+
+    /// <summary>
+    /// Moves the focus onto <paramref name="target"/> with direction presses only (the d-pad, or the arrow
+    /// keys with <paramref name="keyboard"/>), as a player looking at the screen would: each press goes the
+    /// way the target lies. Fails when the target cannot be reached.
+    /// </summary>
+    public void FocusOn(Button target, bool keyboard = false, int maxPresses = 40)
+    {
+        for (int i = 0; i < maxPresses; i++)
+        {
+            var nav = Navigator;
+            if (nav.Focus == target && nav.RingShown) return;
+            var from = nav.Focus is { } f ? CentreOf(f) : new Vector2(Width / 2f, Height / 2f);
+            var d = CentreOf(target) - from;
+            // Along the longer way first, unless that way holds nothing nearer.
+            bool horizontal = MathF.Abs(d.X) > MathF.Abs(d.Y);
+            if (i % 6 == 5) horizontal = !horizontal;
+            if (keyboard) PressKey(horizontal ? (d.X > 0 ? Key.Right : Key.Left) : (d.Y > 0 ? Key.Up : Key.Down));
+            else PressPad(horizontal ? (d.X > 0 ? PadButton.DpadRight : PadButton.DpadLeft) : (d.Y > 0 ? PadButton.DpadUp : PadButton.DpadDown));
+        }
+        throw new InvalidOperationException($"The focus did not reach {target.Owner.Name}; it is on {Navigator.Focus?.Owner.Name ?? (Navigator.FieldFocused ? "the field" : "nothing")}.");
+    }
+
+    /// <summary>Moves the focus onto <paramref name="target"/> and presses it with south (or Enter).</summary>
+    public void PressWithFocus(Button target, bool keyboard = false)
+    {
+        FocusOn(target, keyboard);
+        if (keyboard) PressKey(Key.Enter); else PressPad(PadButton.South);
+    }
+
+    public static Vector2 CentreOf(Button b)
+    {
+        var (min, max) = b.RectTransform.WorldRect();
+        return (min + max) / 2;
+    }
+
     /// <summary>Clicks a button as a pointer press and release over its centre would.</summary>
     public void Click(Button button)
     {

@@ -4,7 +4,8 @@ namespace Kestrow.Engine.Desktop.Automation;
 
 /// <summary>
 /// Timed steps for tests and for checking a build by hand: <c>wait SECONDS</c>, <c>tap X Y</c> (window
-/// pixels from the top-left), <c>key NAME</c>, <c>screenshot PATH</c>, <c>autoplay on|off</c>, <c>quit</c>;
+/// pixels from the top-left), <c>key NAME</c>, <c>pad NAME</c> (a controller button: south, east, west, north, lb, rb,
+/// start, back, up, down, left, right), <c>screenshot PATH</c>, <c>autoplay on|off</c>, <c>quit</c>;
 /// <c>#</c> starts a comment. The whole file is checked before anything runs.
 /// </summary>
 public static class AutomationScript
@@ -71,8 +72,13 @@ public static class AutomationScript
                     break;
                 case "key":
                     if (parts.Length != 2) throw Bad("key takes one key name");
-                    var key = KeyNamed(parts[1]) ?? throw Bad($"unknown key '{parts[1]}' (SPACE, ENTER, ESCAPE, F11 or a letter)");
+                    var key = KeyNamed(parts[1]) ?? throw Bad($"unknown key '{parts[1]}' (SPACE, ENTER, ESCAPE, F11, UP, DOWN, LEFT, RIGHT, TAB, SHIFT or a letter)");
                     steps.Add(new ScriptStep(StepKind.Key, no, Key: key));
+                    break;
+                case "pad":
+                    if (parts.Length != 2) throw Bad("pad takes one button name");
+                    var pad = PadNamed(parts[1]) ?? throw Bad($"unknown controller button '{parts[1]}' (SOUTH, EAST, WEST, NORTH, LB, RB, START, BACK, UP, DOWN, LEFT or RIGHT)");
+                    steps.Add(new ScriptStep(StepKind.Pad, no, Pad: pad));
                     break;
                 case "screenshot":
                     var rest = line["screenshot".Length..].Trim();
@@ -96,7 +102,7 @@ public static class AutomationScript
                     steps.Add(new ScriptStep(StepKind.Quit, no));
                     break;
                 default:
-                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, screenshot, resize, autoplay or quit)");
+                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, pad, screenshot, resize, autoplay or quit)");
             }
         }
         return steps;
@@ -113,6 +119,32 @@ public static class AutomationScript
             case "F11": return Key.F11;
         }
         if (n.Length == 1 && n[0] is >= 'A' and <= 'Z') return Key.A + (n[0] - 'A');
-        return null;
+        return n switch
+        {
+            "UP" => Key.Up,
+            "DOWN" => Key.Down,
+            "LEFT" => Key.Left,
+            "RIGHT" => Key.Right,
+            "TAB" => Key.Tab,
+            "SHIFT" => Key.Shift,
+            _ => null,
+        };
     }
+
+    public static PadButton? PadNamed(string name) => name.ToUpperInvariant() switch
+    {
+        "SOUTH" or "A" => PadButton.South,
+        "EAST" or "B" => PadButton.East,
+        "WEST" or "X" => PadButton.West,
+        "NORTH" or "Y" => PadButton.North,
+        "LB" or "L1" or "LEFTSHOULDER" => PadButton.LeftShoulder,
+        "RB" or "R1" or "RIGHTSHOULDER" => PadButton.RightShoulder,
+        "START" => PadButton.Start,
+        "BACK" or "SELECT" => PadButton.Back,
+        "UP" => PadButton.DpadUp,
+        "DOWN" => PadButton.DpadDown,
+        "LEFT" => PadButton.DpadLeft,
+        "RIGHT" => PadButton.DpadRight,
+        _ => null,
+    };
 }

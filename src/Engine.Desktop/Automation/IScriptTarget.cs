@@ -6,6 +6,8 @@ public interface IScriptTarget
     /// <summary>A press and release at a window point (pixels from the top-left).</summary>
     void Tap(float x, float y);
     void Key(Key key);
+    /// <summary>A controller button press and release.</summary>
+    void Pad(PadButton button);
     /// <summary>Saves the frame being drawn as a PNG file.</summary>
     void Screenshot(string path);
     /// <summary>Hands play to the built-in player, or takes it back.</summary>

@@ -35,6 +35,7 @@ public sealed class ScriptRunner
                     break;
                 case StepKind.Tap: _target.Tap(s.X, s.Y); break;
                 case StepKind.Key: _target.Key(s.Key); break;
+                case StepKind.Pad: _target.Pad(s.Pad); break;
                 case StepKind.Autoplay: _target.Autoplay(s.On); break;
                 case StepKind.Resize: _target.Resize((int)s.X, (int)s.Y); break;
                 case StepKind.Screenshot:

@@ -5,7 +5,8 @@ namespace Kestrow.Engine.Desktop.Input;
 
 /// <summary>
 /// Feeds the engine's input from the window: the mouse as the pointer, touches where the system
-/// reports them, bound keys. Script taps and keys are queued here so they take the same path.
+/// reports them, bound keys, the first connected game controller. Script taps, keys and controller
+/// presses are queued here so they take the same path.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -15,6 +16,11 @@ public sealed class DesktopInput
     private readonly Dictionary<int, Vector2> _lastTouches = new();
     private readonly List<Touch> _touches = new();
     private readonly HashSet<int> _seen = new();
+    private readonly Queue<PadButton> _padPresses = new();
+    private int _pad = -1;
+
+    /// <summary>How many controller slots are looked at for the first connected one.</summary>
+    public const int PadSlots = 4;
 
     /// <summary>Keys the engine hears, by raylib key. The game may add or change bindings.</summary>
     public Dictionary<KeyboardKey, Key> KeyBindings { get; } = DefaultBindings();
@@ -30,8 +36,37 @@ public sealed class DesktopInput
             [KeyboardKey.F11] = Key.F11,
         };
         for (int i = 0; i < 26; i++) d[KeyboardKey.A + i] = Key.A + i;
+        d[KeyboardKey.Up] = Key.Up;
+        d[KeyboardKey.Down] = Key.Down;
+        d[KeyboardKey.Left] = Key.Left;
+        d[KeyboardKey.Right] = Key.Right;
+        d[KeyboardKey.Tab] = Key.Tab;
+        d[KeyboardKey.LeftShift] = Key.Shift;
+        d[KeyboardKey.RightShift] = Key.Shift;
         return d;
     }
+
+    /// <summary>Controller buttons the engine hears, by raylib button (raylib names them by position too).</summary>
+    public Dictionary<GamepadButton, PadButton> PadBindings { get; } = DefaultPadBindings();
+
+    public static Dictionary<GamepadButton, PadButton> DefaultPadBindings() => new()
+    {
+        [GamepadButton.RightFaceDown] = PadButton.South,
+        [GamepadButton.RightFaceRight] = PadButton.East,
+        [GamepadButton.RightFaceLeft] = PadButton.West,
+        [GamepadButton.RightFaceUp] = PadButton.North,
+        [GamepadButton.LeftTrigger1] = PadButton.LeftShoulder,
+        [GamepadButton.RightTrigger1] = PadButton.RightShoulder,
+        [GamepadButton.MiddleRight] = PadButton.Start,
+        [GamepadButton.MiddleLeft] = PadButton.Back,
+        [GamepadButton.LeftFaceUp] = PadButton.DpadUp,
+        [GamepadButton.LeftFaceDown] = PadButton.DpadDown,
+        [GamepadButton.LeftFaceLeft] = PadButton.DpadLeft,
+        [GamepadButton.LeftFaceRight] = PadButton.DpadRight,
+    };
+
+    /// <summary>A controller button press and release, seen on the next frame; one a frame, so two presses of the same button count twice.</summary>
+    public void QueuePad(PadButton button) => _padPresses.Enqueue(button);
 
     /// <summary>A tap at a window point (pixels from the top-left): down on the next frame, up on the one after.</summary>
     public void QueueTap(float x, float y) => _taps.Enqueue(new Vector2(x, y));
@@ -62,6 +97,7 @@ public sealed class DesktopInput
                 if (Raylib.IsKeyPressed(rk)) Press(input, k, release: false);
                 if (Raylib.IsKeyReleased(rk)) input.InjectKeyUp(k);
             }
+            SamplePad(input);
         }
 
         // Script input: a tap is a press on one frame and a release on the next.
@@ -77,6 +113,37 @@ public sealed class DesktopInput
             _release = p;
         }
         while (_keys.Count > 0) Press(input, _keys.Dequeue(), release: true);
+        if (_padPresses.Count > 0)
+        {
+            var b = _padPresses.Dequeue();
+            input.InjectPadDown(b);
+            input.InjectPadUp(b);
+        }
+    }
+
+    /// <summary>
+    /// The first connected controller, looked for every frame so one plugged in or out at any time is
+    /// taken up or let go; letting go releases whatever it held.
+    /// </summary>
+    private void SamplePad(InputState input)
+    {
+        int pad = -1;
+        for (int i = 0; i < PadSlots; i++)
+            if (Raylib.IsGamepadAvailable(i)) { pad = i; break; }
+        if (pad != _pad)
+        {
+            if (_pad >= 0) input.SetPadConnected(false);
+            _pad = pad;
+            if (pad >= 0) input.SetPadConnected(true);
+        }
+        if (pad < 0) return;
+        foreach (var (rb, b) in PadBindings)
+        {
+            if (Raylib.IsGamepadButtonPressed(pad, rb)) input.InjectPadDown(b);
+            if (Raylib.IsGamepadButtonReleased(pad, rb)) input.InjectPadUp(b);
+        }
+        // raylib's stick y grows downwards; the engine's grows upwards like its screen.
+        input.InjectLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
     }
 
     private void Press(InputState input, Key k, bool release)

@@ -295,6 +295,15 @@ public sealed class SceneRenderer : IDisposable
                 if (SmoothShapes.Ring(c, inner, outer, col)) _counts.Ring(inner, outer);
                 break;
             }
+            case ImageShape.RoundedOutline when visible:
+            {
+                var (c, w, h, _) = Box(rt);
+                if (w <= 0 || h <= 0) break;
+                float scale = MathF.Abs(rt.LossyScale.X);
+                float radius = img.CornerRadius * scale;
+                if (SmoothShapes.RoundedOutline(c.X - w / 2, c.Y - h / 2, w, h, radius, img.OutlineWidth * scale, col)) _counts.RoundedRectangle(w, h, radius);
+                break;
+            }
             case ImageShape.Texture:
                 if (img.Sprite != null && visible) DrawTexture(img.Sprite, rt, img.PreserveAspect, fill, col);
                 break;

@@ -114,6 +114,56 @@ public static class SmoothShapes
         return true;
     }
 
+    /// <summary>
+    /// The border of a rounded rectangle, <paramref name="thickness"/> pixels wide inside its edge, soft on
+    /// both sides. Every rim follows the same corner centres, so the stroke keeps its width round the corners.
+    /// </summary>
+    public static bool RoundedOutline(float x, float y, float w, float h, float radius, float thickness, RlColor col)
+    {
+        if (col.A == 0 || w <= 0 || h <= 0 || thickness <= 0) return false;
+        radius = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
+        thickness = MathF.Min(thickness, MathF.Min(w, h) / 2);
+        byte a = col.A;
+        // Offsets from the outer edge inwards: outer feather, outer body, inner body, inner feather.
+        float o0, o1, o2, o3;
+        if (thickness < 2 * Feather)
+        {
+            // A stroke thinner than the feather fades instead of vanishing.
+            a = (byte)(a * thickness / (2 * Feather));
+            float mid = thickness / 2;
+            o0 = mid - Feather; o1 = o2 = mid; o3 = mid + Feather;
+        }
+        else { o0 = -Feather; o1 = Feather; o2 = thickness - Feather; o3 = thickness + Feather; }
+        int n = ArcSegments(MathF.Max(radius, 1), 90);
+        int steps = 4 * (n + 1);
+        float x0 = x + radius, x1 = x + w - radius, y0 = y + radius, y1 = y + h - radius;
+        Vector2 At(int k, float inset)
+        {
+            int corner = k / (n + 1), i = k % (n + 1);
+            // Corners in turn: bottom-right, bottom-left, top-left, top-right (raylib's y points down).
+            float cx = corner is 0 or 3 ? x1 : x0, cy = corner is 0 or 1 ? y1 : y0;
+            float sx = corner is 0 or 3 ? 1 : -1, sy = corner is 0 or 1 ? 1 : -1;
+            if (inset >= radius)
+            {
+                // Inside the corner's centre the rim is a sharp corner.
+                float over = inset - radius;
+                return new Vector2(cx - sx * over, cy - sy * over);
+            }
+            float ang = (corner * 90f + 90f * i / n) * MathF.PI / 180, r = radius - inset;
+            return new Vector2(cx + MathF.Cos(ang) * r, cy + MathF.Sin(ang) * r);
+        }
+        Begin(steps * 12, col);
+        for (int k = 0; k < steps; k++)
+        {
+            int j = (k + 1) % steps;
+            Quad(At(k, o0), At(j, o0), At(j, o1), At(k, o1), 0, 0, a, a);
+            Quad(At(k, o1), At(j, o1), At(j, o2), At(k, o2), a, a, a, a);
+            Quad(At(k, o2), At(j, o2), At(j, o3), At(k, o3), a, a, 0, 0);
+        }
+        End();
+        return true;
+    }
+
     /// <summary>Fills a convex outline (any winding) around a point inside it, with a soft rim.</summary>
     private static void Convex(List<Vector2> pts, Vector2 centre, RlColor col)
     {

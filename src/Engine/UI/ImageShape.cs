@@ -1,3 +1,3 @@
 namespace Kestrow.Engine.UI;
 
-public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Texture }
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Texture, RoundedOutline }

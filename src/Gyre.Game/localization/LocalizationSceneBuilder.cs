@@ -112,6 +112,7 @@ public static class LocalizationSceneBuilder
         var bg = ui.Image(entry, Theme.PanelLight, ImageShape.RoundedRectangle, corner: 28);
         var button = entry.AddComponent<Button>();
         button.TargetGraphic = bg;
+        entry.AddComponent<PreferredFocus>().Preferred = false;
         var flag = entry.AddComponent<Flag>();
         flag.language = language.Language;
 

@@ -93,6 +93,8 @@ public sealed class TransManager : Behaviour, IClosableWindow
         {
             if (ch.Owner.GetComponent<Kestrow.Engine.UI.Image>() is { } bg)
                 bg.Color = ch.Owner.Name == current ? Theme.AccentDark : Theme.PanelLight;
+            // A controller opening the picker lands on the language in use.
+            if (ch.Owner.GetComponent<PreferredFocus>() is { } pf) pf.Preferred = ch.Owner.Name == current;
         }
     }
 

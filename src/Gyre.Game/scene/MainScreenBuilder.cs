@@ -23,6 +23,7 @@ public static class MainScreenBuilder
         cm.MoreGameAddress = cfg.Get("moreGamesUrl");
         cm.TikTokAddress = cfg.Get("tiktokAddress");
         canvas.AddComponent<DesktopKeys>();
+        canvas.AddComponent<FocusNavigator>();
 
         var game = ui.Stretch(canvas, "InGame");
         game.SetActive(false);
@@ -156,6 +157,7 @@ public static class MainScreenBuilder
         Localization.LocalizedString.Attach(detail, "TxtMoreGameDetail");
         var go = ui.Button(more, "ButtonOpenMore", new Vector2(0.5f, 0), new Vector2(-110, 70), new Vector2(180, 80), Theme.Accent, "icons/more");
         var close = ui.Button(more, "ButtonCloseMore", new Vector2(0.5f, 0), new Vector2(110, 70), new Vector2(180, 80), Theme.Button, "icons/close");
+        more.AddComponent<FocusScope>();
         more.SetActive(false);
         cm.moreWindow = more;
         go.OnClick.AddListener(cm.OpenMore);

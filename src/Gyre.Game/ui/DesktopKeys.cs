@@ -5,7 +5,8 @@ namespace Kestrow.Gyre;
 
 /// <summary>
 /// Keyboard habits on the desktop: Space or Enter presses Play on the intro menu and fires in play;
-/// Esc closes the open window, or goes home from play.
+/// Esc closes the open window, or goes home from play. With a <see cref="FocusNavigator"/> beside it,
+/// the navigator decides what Space and Enter press and calls <see cref="Fire"/> itself.
 /// </summary>
 public sealed class DesktopKeys : MonobehaviourHelper
 {
@@ -16,7 +17,12 @@ public sealed class DesktopKeys : MonobehaviourHelper
     {
         bool fire = Input.KeyDown(Key.Space) || Input.KeyDown(Key.Enter);
         if (Input.KeyDown(Key.Escape)) Back();
-        if (!fire) return;
+        if (fire && GetComponent<FocusNavigator>() is not { Enabled: true }) Fire();
+    }
+
+    /// <summary>Presses Play on the intro menu, or fires in play as a tap on the field does.</summary>
+    public void Fire()
+    {
         var intro = introMenu;
         var cm = CanvasManager.instance;
         if (intro?.UI is { ActiveSelf: true })
@@ -36,7 +42,8 @@ public sealed class DesktopKeys : MonobehaviourHelper
         return open;
     }
 
-    private void Back()
+    /// <summary>Closes the open window, or goes home from play.</summary>
+    public void Back()
     {
         // A notice goes first: Esc only takes it away.
         if (Scene.FindObjectOfType<Brindle.CommonToolComponents.ScreenNotice>() is { IsShowing: true } notice) { notice.Dismiss(); return; }

@@ -51,6 +51,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         var ui = ctx.Ui;
         var root = ui.Stretch(ctx.Canvas, "HouseAdOverlay");
         root.Transform.SetAsLastSibling();
+        root.AddComponent<FocusScope>();
         // Opaque, and a raycast target, so nothing underneath can be clicked while the video plays.
         ui.Image(root, Theme.Background);
 
@@ -95,6 +96,7 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         player.LearnMoreButton.OnClick.AddListener(video.NotifyClicked);
         player.CloseButton = ui.Button(root, "Close", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Theme.Button, "icons/close", shape: ImageShape.Circle);
         player.CloseButton.OnClick.AddListener(player.Close);
+        player.CloseButton.Owner.AddComponent<PreferredFocus>();
 
         var bar = ui.Rect(root, "Progress", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(640, 14));
         ui.Image(bar, Theme.PanelLight, ImageShape.RoundedRectangle, corner: 7).RaycastTarget = false;

@@ -37,4 +37,31 @@ public class InputTests
         }, seen);
         Assert.Equal(new Vector2(5, 5), w.Host.Input.PointerPosition);
     }
+
+    [Fact]
+    public void Controller_buttons_are_seen_like_keys_and_a_pulled_controller_lets_go()
+    {
+        var w = new World();
+        var seen = new List<string>();
+        var p = w.AddProbe("Reader");
+        p.OnTick = x =>
+        {
+            var i = x.Input;
+            seen.Add($"{(i.PadDown(PadButton.South) ? "down" : "")}{(i.PadHeld(PadButton.South) ? "held" : "")}{(i.AnyPadDown ? "!" : "")} {i.LeftStick.X:0.#},{i.LeftStick.Y:0.#}");
+        };
+
+        var input = w.Host.Input;
+        input.SetPadConnected(true);
+        input.InjectPadDown(PadButton.South);
+        input.InjectLeftStick(new Vector2(3, -0.5f));
+        w.Step(2);
+        // Unplugged while held: nothing stays pressed and the stick rests.
+        input.SetPadConnected(false);
+        w.Step();
+        w.Headless.PressPad(PadButton.South);
+        w.Step();
+
+        Assert.Equal(["downheld! 1,-0.5", "held 1,-0.5", " 0,0", "down! 0,0"], seen);
+        Assert.True(input.PadConnected);
+    }
 }

@@ -58,6 +58,20 @@ public class CommandLineTests
         Assert.Equal(11, steps[8].Line);
     }
 
+    [Fact]
+    public void Controller_and_navigation_key_steps_name_their_buttons()
+    {
+        var steps = AutomationScript.Parse("pad south\npad B\npad lb\npad RB\npad start\npad back\npad up\npad down\npad left\npad right\npad north\npad west\nkey up\nkey TAB\nkey shift");
+        Assert.Equal(
+            [PadButton.South, PadButton.East, PadButton.LeftShoulder, PadButton.RightShoulder, PadButton.Start, PadButton.Back,
+             PadButton.DpadUp, PadButton.DpadDown, PadButton.DpadLeft, PadButton.DpadRight, PadButton.North, PadButton.West],
+            steps.Where(s => s.Kind == StepKind.Pad).Select(s => s.Pad));
+        Assert.Equal([Key.Up, Key.Tab, Key.Shift], steps.Where(s => s.Kind == StepKind.Key).Select(s => s.Key));
+        var r = new Recorder();
+        new ScriptRunner(steps, r).Advance(0);
+        Assert.Equal("pad South", r.Done[0]);
+    }
+
     [Theory]
     [InlineData("wait 1\njump 3 4\nquit", 2, "jump 3 4")]
     [InlineData("wait\n", 1, "wait")]
@@ -66,6 +80,9 @@ public class CommandLineTests
     [InlineData("\n\ntap 5", 3, "tap 5")]
     [InlineData("tap x 5", 1, "tap x 5")]
     [InlineData("key HOME", 1, "key HOME")]
+    [InlineData("pad", 1, "pad")]
+    [InlineData("pad south east", 1, "pad south east")]
+    [InlineData("pad trigger", 1, "pad trigger")]
     [InlineData("autoplay", 1, "autoplay")]
     [InlineData("autoplay maybe", 1, "autoplay maybe")]
     [InlineData("screenshot", 1, "screenshot")]
@@ -85,6 +102,7 @@ public class CommandLineTests
         public readonly List<string> Done = new();
         public void Tap(float x, float y) => Done.Add($"tap {x} {y}");
         public void Key(Key key) => Done.Add($"key {key}");
+        public void Pad(PadButton button) => Done.Add($"pad {button}");
         public void Screenshot(string path) => Done.Add($"shot {Path.GetFileName(path)}");
         public void Autoplay(bool on) => Done.Add(on ? "autoplay on" : "autoplay off");
         public void Resize(int width, int height) => Done.Add($"resize {width} {height}");
