@@ -54,7 +54,10 @@ public sealed class ClipboardTests : IClassFixture<XServer>, IDisposable
         var script = Path.Combine(_dir, "share.txt");
         File.WriteAllText(script, "wait 1.5\ntap 405 690\nwait 6\nquit\n");
         var noHelpers = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
-        var game = Task.Run(() => GyreProcess.Run(["--script", script, "--prefs", Path.Combine(_dir, "prefs"), "--language", "German"], display,
+        // The tap is for a 540 x 960 window; the first window otherwise takes its size from the screen.
+        var prefs = Path.Combine(_dir, "prefs");
+        new Kestrow.Engine.Desktop.WindowSettings(540, 960).Save(Path.Combine(prefs, Kestrow.Engine.Desktop.SavedFiles.WindowFile), new Kestrow.Engine.GameLog());
+        var game = Task.Run(() => GyreProcess.Run(["--script", script, "--prefs", prefs, "--language", "German"], display,
             environment: new Dictionary<string, string> { ["PATH"] = noHelpers }));
 
         string? seen = null;
