@@ -84,6 +84,10 @@ public sealed class WindowsPackageTests : IClassFixture<XServer>
             Assert.True(version.ExitCode == 0, version.ToString());
             Assert.Equal($"Gyre {Packages.Version}", version.Output.Trim());
 
+            // The script's taps are for a 540 x 960 window; without a remembered size the first window takes its size from the screen.
+            foreach (var user in Directory.GetDirectories(Path.Combine(prefix, "drive_c", "users")))
+                new Kestrow.Engine.Desktop.WindowSettings(540, 960).Save(Path.Combine(user, "AppData", "Roaming", "Gyre", Kestrow.Engine.Desktop.SavedFiles.WindowFile), new Kestrow.Engine.GameLog());
+
             var shots = Path.Combine(dir, "shots");
             Directory.CreateDirectory(shots);
             var script = Path.Combine(shots, "level.txt");
