@@ -130,6 +130,12 @@ public sealed class FontLibrary : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>The files whose faces have been read so far (a file read twice, once to be emboldened, is named twice).</summary>
+    public IReadOnlyList<string> LoadedFiles
+    {
+        get { lock (_gate) return _all.Select(f => f.Name).ToList(); }
+    }
+
     /// <summary>The Latin face, whose metrics set the line height.</summary>
     public FontFace Primary(bool bold) => Get(_faces[(FontScript.Latin, bold)]) ?? Get(_faces[(FontScript.Latin, false)])!;
 
