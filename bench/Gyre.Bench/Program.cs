@@ -12,6 +12,7 @@ public static class Program
         if (WindowBenchmarks.RunChild(args) is { } childExit) return childExit;
         bool headless = args.Contains("--headless");
         bool quick = args.Contains("--quick");
+        bool windowOnly = args.Contains("--window-only");
         var results = new SortedDictionary<string, double>(StringComparer.Ordinal);
         if (args.Contains("--tweens"))
         {
@@ -20,9 +21,12 @@ public static class Program
             Console.WriteLine(JsonSerializer.Serialize(results));
             return 0;
         }
-        foreach (var (k, v) in EngineBenchmarks.Run()) results[k] = v;
-        foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
-        foreach (var (k, v) in GameBenchmarks.Run(fullBotRun: !quick)) results[k] = v;
+        if (!windowOnly)
+        {
+            foreach (var (k, v) in EngineBenchmarks.Run()) results[k] = v;
+            foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
+            foreach (var (k, v) in GameBenchmarks.Run(fullBotRun: !quick)) results[k] = v;
+        }
         if (!headless) foreach (var (k, v) in WindowBenchmarks.Run(quick)) results[k] = v;
         Console.WriteLine(JsonSerializer.Serialize(results));
         return 0;
@@ -45,12 +49,62 @@ public static class EngineBenchmarks
             for (int i = 0; i < 200; i++) s.Add(new SceneObject("b" + i)).AddComponent<Spinner>();
         });
         h.Host.LoadSceneNow("bench");
+        // The runtime compiles a method quickly first and swaps in optimised code only after it has
+        // run a while (and a quiet spell of its background compiler): the frames measured are those
+        // that come after, like every frame of a game that has played for a few seconds.
+        Measure.WarmUpTiers(() => h.StepFrame(), 30_000);
         yield return ("behaviours200.usPerFrame", Measure.MedianMicros(() => h.StepFrame(), 300, 2000));
+        yield return ("prefs.saveUsOnGameThreadMax", SaveWorst());
+    }
+
+    /// <summary>
+    /// The worst time a save of the preferences keeps its caller (the game thread) over many saves
+    /// of a file store holding the keys the game keeps, each after one value changed.
+    /// </summary>
+    private static double SaveWorst()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gyre-bench-prefs-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var store = new FilePreferenceStore(Path.Combine(folder, "preferences.json"), new GameLog());
+            for (int i = 0; i < 40; i++) store.SetInt("LEVEL_SCORE_" + i, i * 7);
+            store.SetString("LANGUAGE", "English");
+            const int saves = 200;
+            var t = new double[saves];
+            for (int i = -10; i < saves; i++)
+            {
+                store.SetInt("LEVEL", i + 100);
+                long a = Stopwatch.GetTimestamp();
+                store.Save();
+                double us = (Stopwatch.GetTimestamp() - a) * 1e6 / Stopwatch.Frequency;
+                if (i >= 0) t[i] = us;
+            }
+            Array.Sort(t);
+            Console.Error.WriteLine($"prefs: save on the game thread median {t[saves / 2]:F1} us, max {t[^1]:F1} us");
+            return Math.Round(t[^1], 1);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }
 
 public static class Measure
 {
+    /// <summary>
+    /// Runs <paramref name="step"/> <paramref name="calls"/> times, waits for the background compiler
+    /// to finish what those calls queued, and runs it as often again.
+    /// </summary>
+    public static void WarmUpTiers(Action step, int calls)
+    {
+        for (int i = 0; i < calls; i++) step();
+        Thread.Sleep(500);
+        for (int i = 0; i < calls; i++) step();
+        Thread.Sleep(200);
+    }
+
     /// <summary>Median of per-call times after a warm-up, in microseconds.</summary>
     public static double MedianMicros(Action step, int warmup, int samples)
     {

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kestrow.Engine.Desktop;
 using Kestrow.Engine.Desktop.Rendering;
+using Kestrow.Gyre.BareRaylib;
 using Kestrow.Gyre.Testing;
 using Raylib_cs;
 
@@ -11,65 +12,52 @@ namespace Kestrow.Gyre.Bench;
 
 /// <summary>
 /// The game in a real window (under Xvfb when there is no display) against plain raylib doing the
-/// same: frame times on the busy level while the bot plays it, and the time from starting the
-/// process to the first frame on screen.
+/// same: frame times on the busy level while the bot plays it, the process's CPU time per frame at
+/// 60 frames a second on the intro and in play, the frame in which a level is built, the time from
+/// starting the process to the first frame on screen and the resident memory after ten seconds.
 /// <para>
 /// Raylib has one window per process, so every window runs in a child process: this program
-/// started again with a mode argument (the game's frames, the bare loop's frames, the bare launch)
-/// or the published game binary (the game's launch). A child reports the monotonic clock
-/// (<see cref="Stopwatch.GetTimestamp"/>, one clock for every process on the machine) when its
-/// first frame is presented; the launch is that reading less the one taken just before
-/// <see cref="Process.Start()"/>.
+/// started again with a mode argument (the game's frames, the bare loop's frames), or the published
+/// builds (the game's players' build and bare/BareRaylib published the same way) for the launch and
+/// the memory. A child reports the monotonic clock (<see cref="Stopwatch.GetTimestamp"/>, one clock
+/// for every process on the machine) when its first frame is presented; the launch is that reading
+/// less the one taken just before <see cref="Process.Start()"/>. Every pair is measured in rounds,
+/// the game and the bare side in turn; a ratio is the median of the rounds' ratios.
 /// </para>
 /// </summary>
 public static class WindowBenchmarks
 {
     private const string GameFramesMode = "--window-game-frames";
     private const string BareFramesMode = "--window-bare-frames";
-    private const string BareLaunchMode = "--bare-window-launch";
     private const string ResultPrefix = "window-result ";
+    private const int Rounds = 3;
     private const int Width = WindowSettings.DefaultWidth, Height = WindowSettings.DefaultHeight;
 
     // ---- the parent: runs the children and sets the figures side by side ----
 
     public static IEnumerable<(string, double)> Run(bool quick)
     {
-        using var x = XDisplay.Open();
-        if (x.Display == null)
-        {
-            Console.Error.WriteLine($"window figures skipped: {x.Problem}.");
-            yield break;
-        }
         var work = Path.Combine(Path.GetTempPath(), "gyre-bench-window-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
         try
         {
-            var game = GameBinary(work);
-            int launches = quick ? 7 : 15;
-            var (gameLaunch, bareLaunch) = Launches(x.Display, game, work, launches);
-            yield return ("window.launchMs", Math.Round(gameLaunch, 1));
-            yield return ("window.bareLaunchMs", Math.Round(bareLaunch, 1));
-            yield return ("window.launchRatioToBareRaylib", Math.Round(gameLaunch / bareLaunch, 3));
-
-            int warmup = quick ? 300 : 600, samples = quick ? 600 : 2000, rounds = 3;
-            var gameFrames = new List<double>();
-            var bareFrames = new List<double>();
-            Dictionary<string, double> drawn = new();
-            for (int r = 0; r < rounds; r++)
+            var builds = PublishBuilds(work);
+            if (builds != null) yield return ("publish.sizeMB", Math.Round(FolderBytes(Path.GetDirectoryName(builds.Value.Game)!) / 1e6, 1));
+            using var x = XDisplay.Open();
+            if (x.Display == null)
             {
-                var g = Child(x.Display, [GameFramesMode, Path.Combine(work, "frames-prefs-" + r), Str(warmup), Str(samples)]);
-                drawn = g;
-                gameFrames.Add(g["frameUs"]);
-                var bareArgs = new List<string> { BareFramesMode, Str(warmup), Str(samples) };
-                foreach (var k in BareLoop.Keys) bareArgs.Add(Str(g[k]));
-                bareFrames.Add(Child(x.Display, bareArgs)["frameUs"]);
+                Console.Error.WriteLine($"window figures skipped: {x.Problem}.");
+                yield break;
             }
-            double gameUs = Median(gameFrames), bareUs = Median(bareFrames);
-            yield return ("window.gameFrameUs", Math.Round(gameUs, 1));
-            yield return ("window.bareFrameUs", Math.Round(bareUs, 1));
-            yield return ("window.frameRatioToBareRaylib", Math.Round(gameUs / bareUs, 3));
-            foreach (var k in new[] { "circles", "rings", "rectangles", "rounded", "images", "texts" })
-                yield return ("window.drawnPerFrame." + k, Math.Round(drawn[k], 2));
+            foreach (var kv in Frames(x.Display, work, quick)) yield return kv;
+            if (builds == null) yield break;
+            var (game, bare) = builds.Value;
+            // The bare program draws what the game's first frame draws: the intro, with the game's pictures.
+            var first = Child(x.Display, [GameFramesMode, "intro", Path.Combine(work, "first-prefs"), "60", "1", "1"]);
+            string[] bareArgs = [bare, .. BareScene.Keys.Select(k => $"{k}={Str(first[k])}"), "icons=" + Path.Combine(Path.GetDirectoryName(game)!, "content", "icons")];
+            string[] gameArgs = [game, "--report-first-frame", "--prefs", Path.Combine(work, "launch-prefs")];
+            foreach (var kv in Launches(x.Display, gameArgs, bareArgs, quick ? 7 : 15)) yield return kv;
+            foreach (var kv in Memory(x.Display, gameArgs, bareArgs)) yield return kv;
         }
         finally
         {
@@ -77,59 +65,116 @@ public static class WindowBenchmarks
         }
     }
 
-    /// <summary>
-    /// The game as it ships to players: published in Release, self-contained, compiled ahead of time
-    /// into one image with the runtime. Published from the sources beside this program; without them,
-    /// the copy built beside it (a JIT build) is used.
-    /// </summary>
-    private static string[] GameBinary(string work)
+    /// <summary>The window's frames: unthrottled on the busy level, at 60 a second on the intro and in play; each against the bare loop.</summary>
+    private static IEnumerable<(string, double)> Frames(string display, string work, bool quick)
     {
-        var fallback = new[] { Path.Combine(AppContext.BaseDirectory, "Gyre") };
+        int warmup = quick ? 300 : 600, samples = quick ? 600 : 2000;
+        // At 60 frames a second the warm-up also lets the runtime swap in its optimised code.
+        int slowWarmup = quick ? 240 : 300, slowSamples = quick ? 300 : 600;
+        var frame = new List<(double Game, double Bare)>();
+        var intro = new List<(double Game, double Bare)>();
+        var play = new List<(double Game, double Bare)>();
+        var starts = new List<double>();
+        var startsMax = new List<double>();
+        Dictionary<string, double> drawn = new();
+        for (int r = 0; r < Rounds; r++)
+        {
+            var g = Child(display, [GameFramesMode, "play", Path.Combine(work, "frames-prefs-" + r), "0", Str(warmup), Str(samples)]);
+            drawn = g;
+            var b = BareFrames(display, g, 0, warmup, samples);
+            frame.Add((g["frameUs"], b["frameUs"]));
+            if (g.TryGetValue("buildFrameUs", out var build))
+            {
+                starts.Add(build / g["frameUs"]);
+                startsMax.Add(g["buildFrameUsMax"]);
+            }
+
+            g = Child(display, [GameFramesMode, "intro", Path.Combine(work, "intro-prefs-" + r), "60", Str(slowWarmup), Str(slowSamples)]);
+            b = BareFrames(display, g, 60, slowWarmup, slowSamples);
+            intro.Add((g["cpuUsPerFrame"], b["cpuUsPerFrame"]));
+
+            g = Child(display, [GameFramesMode, "play", Path.Combine(work, "play-prefs-" + r), "60", Str(slowWarmup), Str(slowSamples)]);
+            b = BareFrames(display, g, 60, slowWarmup, slowSamples);
+            play.Add((g["cpuUsPerFrame"], b["cpuUsPerFrame"]));
+        }
+        Console.Error.WriteLine($"window: frame us (game/bare) {Pairs(frame)}; intro cpu us per frame at 60 fps {Pairs(intro)}; play {Pairs(play)}");
+        yield return ("window.gameFrameUs", Math.Round(Median(frame.Select(p => p.Game)), 1));
+        yield return ("window.bareFrameUs", Math.Round(Median(frame.Select(p => p.Bare)), 1));
+        yield return ("window.frameRatioToBareRaylib", Ratio(frame));
+        foreach (var k in new[] { "circles", "rings", "rectangles", "rounded", "images", "texts" })
+            yield return ("window.drawnPerFrame." + k, Math.Round(drawn[k], 2));
+        yield return ("intro.cpuUsPerFrame", Math.Round(Median(intro.Select(p => p.Game)), 1));
+        yield return ("intro.bareCpuUsPerFrame", Math.Round(Median(intro.Select(p => p.Bare)), 1));
+        yield return ("intro.cpuRatioToBareRaylib", Ratio(intro));
+        yield return ("play.cpuUsPerFrame", Math.Round(Median(play.Select(p => p.Game)), 1));
+        yield return ("play.bareCpuUsPerFrame", Math.Round(Median(play.Select(p => p.Bare)), 1));
+        yield return ("play.cpuRatioToBareRaylib", Ratio(play));
+        if (starts.Count > 0)
+        {
+            Console.Error.WriteLine($"window: level-start frame over the median steady frame {string.Join(" ", starts.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)))}; " +
+                $"slowest level-start frame (us) {string.Join(" ", startsMax.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}");
+            yield return ("levelStart.frameRatioToSteady", Math.Round(Median(starts), 3));
+        }
+    }
+
+    private static Dictionary<string, double> BareFrames(string display, Dictionary<string, double> game, int fps, int warmup, int samples)
+    {
+        var args = new List<string> { BareFramesMode, Str(fps), Str(warmup), Str(samples) };
+        foreach (var k in BareScene.Keys) args.Add(Str(game[k]));
+        return Child(display, args);
+    }
+
+    /// <summary>
+    /// The players' build of the game and the bare program, both published for this machine with the
+    /// players' build's properties; null (said on standard error) when the sources are not beside this
+    /// program or a publish failed.
+    /// </summary>
+    private static (string Game, string Bare)? PublishBuilds(string work)
+    {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Gyre.slnx"))) dir = dir.Parent;
         if (dir == null)
         {
-            Console.Error.WriteLine("window: the game's sources were not found; its launch is timed on the build beside the benchmark.");
-            return fallback;
+            Console.Error.WriteLine("window: the sources were not found; the launch, memory and size figures are left out.");
+            return null;
         }
-        var output = Path.Combine(work, "game");
-        Console.Error.WriteLine("window: publishing the game (Release, self-contained, composite ReadyToRun) ...");
+        var game = Publish(Path.Combine(dir.FullName, "src", "Gyre", "Gyre.csproj"), Path.Combine(work, "game"), "Gyre");
+        var bare = Publish(Path.Combine(dir.FullName, "bench", "BareRaylib", "BareRaylib.csproj"), Path.Combine(work, "bare"), "BareRaylib");
+        return game != null && bare != null ? (game, bare) : null;
+    }
+
+    private static string? Publish(string project, string output, string exe)
+    {
+        Console.Error.WriteLine($"window: publishing {Path.GetFileNameWithoutExtension(project)} as the players' build ...");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "src", "Gyre", "Gyre.csproj"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet",
-                                  "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "-p:PublishReadyToRunComposite=true" })
+        // Release for a runtime identifier is the players' build (src/Gyre/PlayersBuild.props).
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "-o", output, "--nologo", "-v", "quiet" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var outText = p.StandardOutput.ReadToEndAsync();
         var errText = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
-        if (p.ExitCode != 0 || !File.Exists(Path.Combine(output, "Gyre")))
-        {
-            Console.Error.WriteLine($"window: publishing failed (exit {p.ExitCode}); the launch is timed on the build beside the benchmark.\n{outText.Result}{errText.Result}");
-            return fallback;
-        }
-        return [Path.Combine(output, "Gyre")];
+        var path = Path.Combine(output, OperatingSystem.IsWindows() ? exe + ".exe" : exe);
+        if (p.ExitCode == 0 && File.Exists(path)) return path;
+        Console.Error.WriteLine($"window: publishing failed (exit {p.ExitCode}).\n{outText.Result}{errText.Result}");
+        return null;
     }
 
-    /// <summary>Medians of launch-to-first-frame, in ms, for the game and the bare window, started in turn.</summary>
-    private static (double Game, double Bare) Launches(string display, string[] game, string work, int launches)
+    private static long FolderBytes(string folder) =>
+        new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+
+    /// <summary>Launch-to-first-frame of the game and the bare program, started in turn, after one untimed start of each.</summary>
+    private static IEnumerable<(string, double)> Launches(string display, string[] gameArgs, string[] bareArgs, int launches)
     {
-        var prefs = Path.Combine(work, "launch-prefs");
-        // Started as a player starts it, with no script; it is stopped once its first frame is on screen.
-        string[] gameArgs = [.. game, "--report-first-frame", "--prefs", prefs];
-        string[] bareArgs = [.. Self(), BareLaunchMode];
-        // One untimed start of each first: the saved files are made and the disk cache is warm for both.
+        // The saved files are made and the disk cache is warm for both.
         Launch(display, gameArgs);
         Launch(display, bareArgs);
-        var g = new List<double>();
-        var b = new List<double>();
-        for (int i = 0; i < launches; i++)
-        {
-            g.Add(Launch(display, gameArgs));
-            b.Add(Launch(display, bareArgs));
-        }
-        Console.Error.WriteLine($"window: launches (ms) game {string.Join(" ", g.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}; " +
-            $"bare {string.Join(" ", b.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}");
-        return (Median(g), Median(b));
+        var pairs = new List<(double Game, double Bare)>();
+        for (int i = 0; i < launches; i++) pairs.Add((Launch(display, gameArgs), Launch(display, bareArgs)));
+        Console.Error.WriteLine($"window: launches (ms, game/bare) {Pairs(pairs)}");
+        yield return ("window.launchMs", Math.Round(Median(pairs.Select(p => p.Game)), 1));
+        yield return ("window.bareLaunchMs", Math.Round(Median(pairs.Select(p => p.Bare)), 1));
+        yield return ("window.launchRatioToBareRaylib", Ratio(pairs));
     }
 
     private static double Launch(string display, string[] command)
@@ -145,14 +190,55 @@ public static class WindowBenchmarks
             if (!line.StartsWith(DesktopHost.FirstFrameReport, StringComparison.Ordinal)) continue;
             var word = line[DesktopHost.FirstFrameReport.Length..].Trim().Split(' ')[0];
             presented = long.Parse(word, CultureInfo.InvariantCulture);
-            // The bare window closes by itself; the game would play on.
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
             break;
         }
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException($"{command[0]} did not finish."); }
-        RemoveDiagnosticPipes(p.Id);
+        Stop(p);
         if (presented == null) throw new InvalidOperationException($"{string.Join(' ', command)} showed no frame (exit {p.ExitCode}).\n{errors.Result}");
         return (presented.Value - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>Resident memory of the game and the bare program ten seconds after they start, both running at once.</summary>
+    private static IEnumerable<(string, double)> Memory(string display, string[] gameArgs, string[] bareArgs)
+    {
+        if (!OperatingSystem.IsLinux()) yield break;
+        var pairs = new List<(double Game, double Bare)>();
+        for (int r = 0; r < Rounds; r++)
+        {
+            using var g = Process.Start(Start(display, gameArgs))!;
+            using var b = Process.Start(Start(display, bareArgs))!;
+            // Their output is read so that neither blocks on a full pipe.
+            _ = g.StandardOutput.ReadToEndAsync(); _ = g.StandardError.ReadToEndAsync();
+            _ = b.StandardOutput.ReadToEndAsync(); _ = b.StandardError.ReadToEndAsync();
+            Thread.Sleep(10_000);
+            pairs.Add((ResidentMB(g), ResidentMB(b)));
+            Stop(g);
+            Stop(b);
+        }
+        Console.Error.WriteLine($"window: resident MB after 10 s (game/bare) {Pairs(pairs)}");
+        yield return ("window.rssMB", Math.Round(Median(pairs.Select(p => p.Game)), 1));
+        yield return ("window.bareRssMB", Math.Round(Median(pairs.Select(p => p.Bare)), 1));
+        yield return ("window.rssRatioToBareRaylib", Ratio(pairs));
+    }
+
+    /// <summary>VmRSS of a running process, in MB; NaN once it has gone.</summary>
+    private static double ResidentMB(Process p)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024 / 1e6;
+        }
+        catch (IOException) { }
+        return double.NaN;
+    }
+
+    /// <summary>Stops a child (the game would play on) and tidies what a killed .NET process leaves behind.</summary>
+    private static void Stop(Process p)
+    {
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        if (!p.WaitForExit(60_000)) throw new TimeoutException($"{p.StartInfo.FileName} did not stop.");
+        RemoveDiagnosticPipes(p.Id);
     }
 
     /// <summary>A .NET process killed outright leaves its debugger pipes and diagnostics socket in the temp folder.</summary>
@@ -199,9 +285,15 @@ public static class WindowBenchmarks
 
     private static string Str(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    private static double Median(List<double> v)
+    private static string Pairs(IEnumerable<(double Game, double Bare)> pairs) =>
+        string.Join(" ", pairs.Select(p => $"{p.Game.ToString("F0", CultureInfo.InvariantCulture)}/{p.Bare.ToString("F0", CultureInfo.InvariantCulture)}"));
+
+    /// <summary>The median of the rounds' ratios: each round's two sides ran one after the other, on the same load.</summary>
+    private static double Ratio(IEnumerable<(double Game, double Bare)> pairs) => Math.Round(Median(pairs.Select(p => p.Game / p.Bare)), 3);
+
+    private static double Median(IEnumerable<double> values)
     {
-        var s = v.OrderBy(a => a).ToList();
+        var s = values.OrderBy(a => a).ToList();
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
@@ -214,12 +306,12 @@ public static class WindowBenchmarks
         var inv = CultureInfo.InvariantCulture;
         switch (args[0])
         {
-            case BareLaunchMode: return BareLoop.Launch();
-            case GameFramesMode: return GameFrames(args[1], int.Parse(args[2], inv), int.Parse(args[3], inv));
+            case GameFramesMode:
+                return GameFrames(args[1] == "intro", args[2], int.Parse(args[3], inv), int.Parse(args[4], inv), int.Parse(args[5], inv));
             case BareFramesMode:
                 var shape = new Dictionary<string, double>();
-                for (int i = 0; i < BareLoop.Keys.Length; i++) shape[BareLoop.Keys[i]] = double.Parse(args[3 + i], inv);
-                return BareLoop.Frames(int.Parse(args[1], inv), int.Parse(args[2], inv), shape);
+                for (int i = 0; i < BareScene.Keys.Length; i++) shape[BareScene.Keys[i]] = double.Parse(args[4 + i], inv);
+                return BareFrames(int.Parse(args[1], inv), int.Parse(args[2], inv), int.Parse(args[3], inv), shape);
             default: return null;
         }
     }
@@ -230,48 +322,74 @@ public static class WindowBenchmarks
         Console.Out.Flush();
     }
 
+    private static double CpuUs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMicroseconds;
+
     /// <summary>
-    /// The game itself, through its own entry point, at the window's default size, unthrottled, the
-    /// bot playing the busy level: frame intervals of steady play after a warm-up, and what each
-    /// of those frames drew on average.
+    /// The game itself, through its own entry point, at the window's default size: on the intro as a
+    /// player first sees it, or with the bot playing the busy level; unthrottled (<paramref name="fps"/> 0)
+    /// or at the game's own 60 frames a second. Frame intervals of steady play after a warm-up, the
+    /// process's CPU time per frame over them, what each of them drew on average and, in play, the
+    /// frames in which a level was built.
     /// </summary>
-    private static int GameFrames(string prefs, int warmup, int samples)
+    private static int GameFrames(bool intro, string prefs, int fps, int warmup, int samples)
     {
         Directory.CreateDirectory(prefs);
-        File.WriteAllText(Path.Combine(prefs, "preferences.json"),
-            $"{{\"LEVEL\": {GameBenchmarks.BusyLevel}, \"LEVEL_PLAYED\": {GameBenchmarks.BusyLevel}, \"AutoShowRate\": 1}}");
+        if (!intro)
+            File.WriteAllText(Path.Combine(prefs, "preferences.json"),
+                $"{{\"LEVEL\": {GameBenchmarks.BusyLevel}, \"LEVEL_PLAYED\": {GameBenchmarks.BusyLevel}, \"AutoShowRate\": 1}}");
         var times = new List<double>(samples);
+        var buildTimes = new List<double>();
         var sums = new Dictionary<string, double>();
         int frames = 0, builds = 0, lastBuilt = GameBenchmarks.BusyLevel, buildsSeen = 0;
         long last = 0;
+        double cpu0 = 0, cpu1 = 0;
         bool subscribed = false;
         void Configure(DesktopHost desktop)
         {
-            desktop.Unthrottled = true;
+            desktop.Unthrottled = fps == 0;
             desktop.FramePresented = () =>
             {
                 long now = Stopwatch.GetTimestamp();
                 double us = (now - last) * 1e6 / Stopwatch.Frequency;
                 last = now;
                 frames++;
+                if (frames == warmup) cpu0 = CpuUs();
+                if (intro)
+                {
+                    if (frames <= warmup) return;
+                    times.Add(us);
+                    Add(sums, desktop.LastDrawCounts);
+                    if (times.Count >= samples) { cpu1 = CpuUs(); desktop.Host.Quit(); }
+                    return;
+                }
                 if (!subscribed) { CanvasManager.OnCreateGame += Built; subscribed = true; }
                 bool built = builds != buildsSeen;
                 buildsSeen = builds;
+                if (built && frames > warmup) buildTimes.Add(us);
                 // A won level slides on to the next one: back to the busy level.
                 if (built && lastBuilt != GameBenchmarks.BusyLevel) { CanvasManager.instance?.PlayLevel(GameBenchmarks.BusyLevel); return; }
                 var gm = GameManager.instance;
                 if (frames <= warmup || built || gm == null || gm.isGameOver || lastBuilt != GameBenchmarks.BusyLevel) return;
                 times.Add(us);
                 Add(sums, desktop.LastDrawCounts);
-                if (times.Count >= samples) desktop.Host.Quit();
+                if (times.Count >= samples) { cpu1 = CpuUs(); desktop.Host.Quit(); }
             };
         }
-        int code = Kestrow.Gyre.Program.Run(["--autoplay", "--prefs", prefs], Configure);
+        string[] args = intro ? ["--prefs", prefs] : ["--autoplay", "--prefs", prefs];
+        int code = Kestrow.Gyre.Program.Run(args, Configure);
         if (code != 0 || times.Count < samples) { Console.Error.WriteLine($"the game stopped early (exit {code}, {times.Count} frames)"); return 1; }
-        times.Sort();
         var result = sums.ToDictionary(kv => kv.Key, kv => kv.Value / times.Count);
+        // The frames counted from the warm-up's end to the last sample, steady or not.
+        result["cpuUsPerFrame"] = (cpu1 - cpu0) / Math.Max(1, frames - warmup);
+        times.Sort();
         result["frameUs"] = times[times.Count / 2];
         result["frameUsP99"] = times[(int)(times.Count * 0.99)];
+        if (buildTimes.Count > 0)
+        {
+            buildTimes.Sort();
+            result["buildFrameUs"] = buildTimes[buildTimes.Count / 2];
+            result["buildFrameUsMax"] = buildTimes[^1];
+        }
         Report(result);
         return 0;
 
@@ -290,89 +408,38 @@ public static class WindowBenchmarks
     }
 
     /// <summary>
-    /// Plain raylib: InitWindow, then per frame ClearBackground and as many circles, rings, lines,
-    /// rounded rectangles, textures and DrawText calls as the game's frames drew, each of the game's
-    /// mean size, spread over the window and moving a little each frame.
+    /// Plain raylib (<see cref="BareScene"/>) drawing per frame what the game's frames drew; unthrottled
+    /// (<paramref name="fps"/> 0) or at that rate.
     /// </summary>
-    private static class BareLoop
+    private static int BareFrames(int fps, int warmup, int samples, Dictionary<string, double> shape)
     {
-        /// <summary>Per-frame means from the game's frames, in this order on the command line.</summary>
-        public static readonly string[] Keys =
-        [
-            "circles", "circleRadius", "rings", "ringInner", "ringOuter", "rectangles", "rectangleLength", "rectangleThickness",
-            "rounded", "roundedWidth", "roundedHeight", "roundedRadius", "images", "imageWidth", "imageHeight",
-            "texts", "textCharacters", "textSize",
-        ];
-
-        public static int Launch()
+        BareScene.OpenWindow();
+        Raylib.SetTargetFPS(fps);
+        var times = new List<double>(samples);
+        double cpu0 = 0, cpu1 = 0;
+        using (var scene = new BareScene(shape))
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitWindow(Width, Height, "bare");
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(23, 32, 46, 255));
-            Raylib.DrawText("bare", 20, 20, 40, Color.White);
-            Raylib.EndDrawing();
-            Console.Out.WriteLine($"{DesktopHost.FirstFrameReport} {Stopwatch.GetTimestamp()}");
-            Console.Out.Flush();
-            Raylib.CloseWindow();
-            return 0;
-        }
-
-        public static int Frames(int warmup, int samples, Dictionary<string, double> m)
-        {
-            // Means per shape of the game's sums; the counts are the game's mean counts, rounded.
-            int N(string k) => (int)Math.Round(m[k]);
-            float Mean(string sum, string count) => m[count] > 0 ? (float)(m[sum] / m[count]) : 0;
-            int circles = N("circles"), rings = N("rings"), lines = N("rectangles"), rounded = N("rounded"), images = N("images"), texts = N("texts");
-            float circleR = Mean("circleRadius", "circles"), ringIn = Mean("ringInner", "rings"), ringOut = Mean("ringOuter", "rings");
-            float lineLen = Mean("rectangleLength", "rectangles"), lineThick = Mean("rectangleThickness", "rectangles");
-            float rw = Mean("roundedWidth", "rounded"), rh = Mean("roundedHeight", "rounded"), rr = Mean("roundedRadius", "rounded");
-            float iw = Mean("imageWidth", "images"), ih = Mean("imageHeight", "images");
-            int textSize = Math.Max(1, (int)Math.Round(Mean("textSize", "texts")));
-            var text = new string('8', Math.Max(1, (int)Math.Round(Mean("textCharacters", "texts"))));
-
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitWindow(Width, Height, "bare");
-            Raylib.SetTargetFPS(0);
-            var img = Raylib.GenImageChecked(64, 64, 8, 8, Color.White, Color.Blue);
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            var times = new List<double>(samples);
             long last = Stopwatch.GetTimestamp();
-            var centre = new Vector2(Width / 2f, Height * 0.55f);
             for (int f = 0; f < warmup + samples && !Raylib.WindowShouldClose(); f++)
             {
-                float turn = f * 0.02f;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(23, 32, 46, 255));
-                for (int i = 0; i < lines; i++)
-                {
-                    var d = Dir(turn + i * MathF.Tau / Math.Max(1, lines));
-                    Raylib.DrawLineEx(centre - d * lineLen / 2, centre + d * lineLen / 2, lineThick, Color.White);
-                }
-                for (int i = 0; i < rings; i++)
-                    Raylib.DrawRing(centre + Dir(turn + i) * 40, ringIn, ringOut, 0, 360, 0, Color.SkyBlue);
-                for (int i = 0; i < circles; i++)
-                    Raylib.DrawCircleV(centre + Dir(turn + i * MathF.Tau / Math.Max(1, circles)) * (120 + 20 * (i % 4)), circleR, Color.RayWhite);
-                for (int i = 0; i < rounded; i++)
-                    Raylib.DrawRectangleRounded(new Rectangle(30 + 40 * (i % 8), 60 + 70 * (i / 8), rw, rh), rw > 0 && rh > 0 ? Math.Min(1, 2 * rr / MathF.Min(rw, rh)) : 0, 0, Color.Orange);
-                for (int i = 0; i < images; i++)
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(60 + 60 * (i % 7), 140 + 60 * (i / 7), iw, ih), Vector2.Zero, 0, Color.White);
-                for (int i = 0; i < texts; i++)
-                    Raylib.DrawText(text, 40 + 30 * (i % 6), 40 + (int)(textSize * 1.2f) * i % (Height - 40), textSize, Color.White);
+                scene.Draw(f);
                 Raylib.EndDrawing();
                 long now = Stopwatch.GetTimestamp();
+                if (f + 1 == warmup) cpu0 = CpuUs();
                 if (f >= warmup) times.Add((now - last) * 1e6 / Stopwatch.Frequency);
                 last = now;
             }
-            Raylib.UnloadTexture(tex);
-            Raylib.CloseWindow();
-            times.Sort();
-            Report(new Dictionary<string, double> { ["frameUs"] = times[times.Count / 2], ["frameUsP99"] = times[(int)(times.Count * 0.99)] });
-            return 0;
+            cpu1 = CpuUs();
         }
-
-        private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
+        Raylib.CloseWindow();
+        times.Sort();
+        Report(new Dictionary<string, double>
+        {
+            ["frameUs"] = times[times.Count / 2], ["frameUsP99"] = times[(int)(times.Count * 0.99)],
+            ["cpuUsPerFrame"] = (cpu1 - cpu0) / Math.Max(1, times.Count),
+        });
+        return 0;
     }
 
     /// <summary>The display to use: DISPLAY when set, else a private Xvfb started here.</summary>

@@ -280,7 +280,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         // threads: the fonts (the text library looks through the system's font folders once) and the
         // sound device and the scene. Nothing in the scene draws or reads the window before the first
         // frame, and nothing on this thread logs until both are done.
-        var fonts = Task.Run(LoadFonts);
+        // Threads of their own: starting the thread pool would itself hold up the window by a few ms.
+        var fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
@@ -288,7 +289,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         _windowSize = WindowSettings.Load(WindowFilePath, Host.Log, fallback: Game.DefaultWindow, minWidth: Game.MinWidth, minHeight: Game.MinHeight);
         Host.Screen.Width = _windowSize.Width;
         Host.Screen.Height = _windowSize.Height;
-        var scene = Task.Run(() => OpenAudioAndBuild(buildScene));
+        var scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(_windowSize.Width, _windowSize.Height, Game.Title);
         windowReady = Raylib.IsWindowReady();
         if (windowReady)

@@ -3,6 +3,8 @@ using System.Collections;
 namespace Kestrow.Engine;
 
 /// <summary>A component with an enabled flag and lifecycle callbacks.</summary>
+// Delayed calls name a behaviour's methods, so a trimmed build keeps them.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Scheduler.CalledByName)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;

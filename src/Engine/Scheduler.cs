@@ -115,7 +115,10 @@ public sealed class Scheduler
         _calls.RemoveAll(static c => c.Cancelled);
     }
 
-    private static MethodInfo? Resolve(Type t, string name)
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes CalledByName =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static MethodInfo? Resolve([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(CalledByName)] Type t, string name)
     {
         lock (MethodCache)
         {

@@ -4,13 +4,18 @@
 # It runs the whole-game check of the test suite (tests/Gyre.Tests/Desktop/WholeGameTests.cs), so the
 # pictures are also checked by their pixels and the sounds searched for in the recording.
 #
-#   tools/whole-game/run.sh [FOLDER]      (default: $TMPDIR/gyre-whole-game, /tmp when TMPDIR is unset)
+#   tools/whole-game/run.sh [--published] [FOLDER]      (default: $TMPDIR/gyre-whole-game, /tmp when TMPDIR is unset)
+#
+# --published plays the players' build (dotnet publish src/Gyre/Gyre.csproj -c Release -r RID: trimmed,
+# self-contained, composite ReadyToRun) instead of the debug build beside the tests.
 #
 # With DISPLAY set the game plays on that screen (it needs to be at least 1020 pixels tall for the
 # 540 x 960 window; leave the mouse alone while it plays); without it a private Xvfb is started.
 set -euo pipefail
 
 repo=$(cd "$(dirname "$0")/../.." && pwd)
+published=
+if [ "${1:-}" = "--published" ]; then published=1; shift; fi
 out=$(realpath -m "${1:-${TMPDIR:-/tmp}/gyre-whole-game}")
 
 xvfb_pid=
@@ -33,6 +38,14 @@ fi
 
 export GYRE_WHOLE_GAME_OUT="$out" GYRE_WHOLE_GAME_DISPLAY="$DISPLAY"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+if [ -n "$published" ]; then
+  rid=$(dotnet --info | awk '/^ *RID:/{print $2; exit}')
+  build="$out/players-build"
+  rm -rf "$build"
+  echo "run.sh: publishing the players' build for $rid into $build"
+  dotnet publish "$repo/src/Gyre/Gyre.csproj" -c Release -r "$rid" -o "$build" --nologo -v quiet
+  export GYRE_GAME="$build/Gyre"
+fi
 status=0
 dotnet test "$repo/tests/Gyre.Tests" --filter "FullyQualifiedName~WholeGameTests" || status=$?
 

@@ -29,6 +29,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(int Order, int Seq, Component Item)> _world = new();
     private readonly List<(int Order, int Seq, Canvas Canvas)> _canvases = new();
     private readonly Dictionary<Graphic, float> _tints = new();
+    private readonly List<UiItem> _items = new();
     private int _seq;
     private int _w, _h;
     private DrawCounts _counts;
@@ -56,23 +57,33 @@ public sealed class SceneRenderer : IDisposable
         if (scene != null) _host.Ui.Layout();
         var camera = scene != null ? FindCamera(scene) : null;
         LastBackground = camera?.BackgroundColor ?? EngineColor.Black;
-        Raylib.ClearBackground(ToRl(LastBackground.WithAlpha(1), 1));
+        _items.Clear();
+        if (scene != null) CollectCanvases(scene);
+        // An opaque rectangle over the whole frame hides everything drawn before it: the frame is
+        // cleared with its colour instead, and nothing under it is drawn.
+        int first = 0;
+        RlColor? cover = null;
+        for (int i = _items.Count - 1; i >= 0 && cover == null; i--)
+            if (Covers(_items[i]) is { } c) { cover = c; first = i + 1; }
+        if (cover is { } coverColour)
+        {
+            Raylib.ClearBackground(coverColour);
+            _counts.Rectangle(_w, _h);
+        }
+        else Raylib.ClearBackground(ToRl(LastBackground.WithAlpha(1), 1));
 
-        // Texts and shapes share one texture, so they batch together whatever their order. Making it
-        // takes a while, so it waits until the first frame is on screen; that frame's texts keep
-        // textures of their own.
-        if (_atlas == null && _frames > 0) _texts.Atlas = _atlas = new TextureAtlas();
+        // Texts, pictures and shapes share one texture, so they batch together whatever their order.
+        // Making it takes a while, so it waits until the first frame is on screen; that frame's texts
+        // and pictures keep textures of their own.
+        if (_atlas == null && _frames > 0) _texts.Atlas = _textures.Atlas = _atlas = new TextureAtlas();
         _frames++;
         // Shapes are drawn with either winding.
         Rlgl.DisableBackfaceCulling();
         if (_atlas is { Valid: true }) SmoothShapes.UseTexture(_atlas.Texture.Id, _atlas.WhiteUv);
         Rlgl.PushMatrix();
         if (MathF.Abs(pixelsPerPoint - 1) > 1e-4f) Rlgl.Scalef(1 / pixelsPerPoint, 1 / pixelsPerPoint, 1);
-        if (scene != null)
-        {
-            if (camera != null) DrawWorld(scene, camera);
-            DrawCanvases(scene);
-        }
+        if (scene != null && camera != null && cover == null) DrawWorld(scene, camera);
+        for (int i = first; i < _items.Count; i++) DrawItem(_items[i]);
         Rlgl.PopMatrix();
         SmoothShapes.UseTexture(0, Vector2.Zero);
         _texts.EndFrame();
@@ -166,7 +177,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 if (sr.Texture == null || _textures.Get(sr.Texture) is not { } tex) return;
                 var p = Flip(anchor);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(p.X, p.Y, w, h),
+                Raylib.DrawTexturePro(tex, _textures.Source(sr.Texture), new Rectangle(p.X, p.Y, w, h),
                     new Vector2(sr.Pivot.X * w, (1 - sr.Pivot.Y) * h), -rot, col);
                 _counts.Image(w, h);
                 break;
@@ -198,14 +209,18 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- interface ----
 
-    private void DrawCanvases(Scene scene)
+    /// <summary>One interface graphic to draw, in drawing order, with the alpha of its groups and its button's tint.</summary>
+    private readonly record struct UiItem(Graphic Graphic, RectTransform Rect, Canvas Canvas, float Alpha, float Tint);
+
+    /// <summary>The interface's graphics in drawing order: each canvas in turn (by sorting order, then tree order).</summary>
+    private void CollectCanvases(Scene scene)
     {
         _canvases.Clear();
         _seq = 0;
         foreach (var r in scene.Roots) CollectCanvases(r);
         _canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         _tints.Clear();
-        foreach (var (_, _, cv) in _canvases) DrawUi(cv.Owner, cv, 1);
+        foreach (var (_, _, cv) in _canvases) CollectUi(cv.Owner, cv, 1);
     }
 
     private void CollectCanvases(SceneObject o)
@@ -216,7 +231,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].Owner);
     }
 
-    private void DrawUi(SceneObject o, Canvas canvas, float alpha)
+    private void CollectUi(SceneObject o, Canvas canvas, float alpha)
     {
         if (!o.ActiveSelf) return;
         var cs = o.Components;
@@ -237,17 +252,37 @@ public sealed class SceneRenderer : IDisposable
             {
                 if (cs[i] is not Graphic { Enabled: true } g) continue;
                 float tint = _tints.TryGetValue(g, out var f) ? f : 1;
-                switch (g)
-                {
-                    case UiImage img: DrawImage(img, rt, alpha, tint); break;
-                    case RawImage raw: DrawRaw(raw, rt, alpha, tint); break;
-                    case UiText text: DrawText(text, rt, canvas, alpha, tint); break;
-                }
+                _items.Add(new UiItem(g, rt, canvas, alpha, tint));
             }
         }
         var ch = o.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) DrawUi(ch[i].Owner, canvas, alpha);
+        for (int i = 0; i < ch.Count; i++) CollectUi(ch[i].Owner, canvas, alpha);
     }
+
+    private void DrawItem(in UiItem item)
+    {
+        switch (item.Graphic)
+        {
+            case UiImage img: DrawImage(img, item.Rect, item.Alpha, item.Tint); break;
+            case RawImage raw: DrawRaw(raw, item.Rect, item.Alpha, item.Tint); break;
+            case UiText text: DrawText(text, item.Rect, item.Canvas, item.Alpha, item.Tint); break;
+        }
+    }
+
+    /// <summary>The colour of a plain opaque unturned rectangle that covers the whole frame; null for anything else.</summary>
+    private RlColor? Covers(in UiItem item)
+    {
+        if (item.Graphic is not UiImage { Shape: ImageShape.Rectangle, Sprite: null } img || !(img.FillAmount >= 1)) return null;
+        var col = ToRl(img.Color, item.Alpha, item.Tint);
+        if (col.A != 255) return null;
+        var (c, w, h, rot) = Box(item.Rect);
+        if (rot != 0) return null;
+        return c.X - w / 2 <= 0 && c.Y - h / 2 <= 0 && c.X + w / 2 >= _w && c.Y + h / 2 >= _h ? col : null;
+    }
+
+    /// <summary>Whether a shape of this centre and reach (pixels from the centre to its farthest point) lies wholly outside the frame.</summary>
+    private bool OffFrame(Vector2 c, float reach) =>
+        c.X + reach < -1 || c.Y + reach < -1 || c.X - reach > _w + 1 || c.Y - reach > _h + 1;
 
     /// <summary>Centre (raylib coordinates), size in pixels and rotation of a part of a rectangle, from its left edge.</summary>
     private (Vector2 Centre, float W, float H, float Rot) Box(RectTransform rt, float fill = 1)
@@ -269,13 +304,14 @@ public sealed class SceneRenderer : IDisposable
             case ImageShape.Rectangle when visible:
             {
                 var (c, w, h, rot) = Box(rt, fill);
+                if (OffFrame(c, (w + h) / 2)) break;
                 if (SmoothShapes.Rectangle(c, w, h, new Vector2(w / 2, h / 2), rot, col)) _counts.Rectangle(w, h);
                 break;
             }
             case ImageShape.RoundedRectangle when visible:
             {
                 var (c, w, h, _) = Box(rt, fill);
-                if (w <= 0 || h <= 0) break;
+                if (w <= 0 || h <= 0 || OffFrame(c, (w + h) / 2)) break;
                 float radius = img.CornerRadius * MathF.Abs(rt.LossyScale.X);
                 if (SmoothShapes.RoundedRectangle(c.X - w / 2, c.Y - h / 2, w, h, radius, col)) _counts.RoundedRectangle(w, h, radius);
                 break;
@@ -284,6 +320,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 // A circle has no left-to-right fill; it shows whole.
                 var (c, w, h, _) = Box(rt);
+                if (OffFrame(c, MathF.Max(w, h) / 2)) break;
                 if (SmoothShapes.Ellipse(c, w / 2, h / 2, col)) _counts.Circle(w / 2, h / 2);
                 break;
             }
@@ -291,6 +328,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 var (c, w, h, _) = Box(rt);
                 float outer = MathF.Min(w, h) / 2;
+                if (OffFrame(c, outer)) break;
                 float inner = outer * (1 - UiRingThickness);
                 if (SmoothShapes.Ring(c, inner, outer, col)) _counts.Ring(inner, outer);
                 break;
@@ -321,12 +359,14 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawTexture(EngineTexture texture, RectTransform rt, bool preserveAspect, float fill, RlColor col)
     {
-        if (_textures.Get(texture) is not { } tex || tex.Width <= 0 || tex.Height <= 0) return;
+        if (_textures.Get(texture) is not { } tex) return;
+        var src = _textures.Source(texture);
+        if (src.Width <= 0 || src.Height <= 0) return;
         var (x, y, w, h) = rt.LocalRect;
         float dw = w, dh = h;
         if (preserveAspect && w > 0 && h > 0)
         {
-            float aspect = (float)tex.Width / tex.Height;
+            float aspect = src.Width / src.Height;
             if (w / h > aspect) dw = h * aspect; else dh = w / aspect;
         }
         // Local rectangle of the drawn part, centred in the element and cut from the left by the fill.
@@ -335,7 +375,8 @@ public sealed class SceneRenderer : IDisposable
         var s = rt.LossyScale;
         float pw = dw * fill * MathF.Abs(s.X), ph = dh * MathF.Abs(s.Y);
         var p = Flip(new Vector2(c.X, c.Y));
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), new Rectangle(p.X, p.Y, pw, ph),
+        if (OffFrame(p, (pw + ph) / 2)) return;
+        Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width * fill, src.Height), new Rectangle(p.X, p.Y, pw, ph),
             new Vector2(pw / 2, ph / 2), -rt.EulerZ, col);
         _counts.Image(pw, ph);
     }

@@ -45,11 +45,49 @@ public sealed class TextureAtlas : IDisposable
     public bool Valid { get; }
     /// <summary>Texture coordinates of opaque white.</summary>
     public Vector2 WhiteUv { get; }
-    /// <summary>How many times the atlas filled up and was emptied.</summary>
+    /// <summary>How many times the atlas filled up and was emptied; what it held before must be put in again.</summary>
     public int Clears { get; private set; }
 
     /// <summary>Whether a picture of this size may go in at all.</summary>
     public bool Fits(int w, int h) => Valid && w > 0 && h > 0 && w + 2 * Border <= Size / 4 && h + 2 * Border <= Size / 8;
+
+    /// <summary>Whether a picture (not a text) of this size may go in: pictures may be as tall as a quarter of the atlas.</summary>
+    public bool FitsPicture(int w, int h) => Valid && w > 0 && h > 0 && w + 2 * Border <= Size / 4 && h + 2 * Border <= Size / 4;
+
+    /// <summary>
+    /// Uploads a picture (four bytes a pixel, top row first) and says where it went; false when the
+    /// atlas has no room left. Its border repeats its edge pixels, so filtering at the edge gives what
+    /// a texture of its own, clamped at its edges, gives.
+    /// </summary>
+    public unsafe bool TryAddRgba(ReadOnlySpan<byte> rgba, int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (!FitsPicture(w, h) || rgba.Length < w * h * 4 || !_packer.TryAllocate(w + 2 * Border, h + 2 * Border, out int ax, out int ay)) return false;
+        int bw = w + 2 * Border, bh = h + 2 * Border;
+        var buf = ArrayPool<byte>.Shared.Rent(bw * bh * 4);
+        try
+        {
+            var span = buf.AsSpan(0, bw * bh * 4);
+            for (int row = 0; row < bh; row++)
+            {
+                int sr = Math.Clamp(row - Border, 0, h - 1);
+                var src = rgba.Slice(sr * w * 4, w * 4);
+                var dst = span.Slice(row * bw * 4, bw * 4);
+                src.CopyTo(dst.Slice(Border * 4));
+                for (int b = 0; b < Border; b++)
+                {
+                    src.Slice(0, 4).CopyTo(dst.Slice(b * 4));
+                    src.Slice((w - 1) * 4, 4).CopyTo(dst.Slice((Border + w + b) * 4));
+                }
+            }
+            fixed (byte* p = span)
+                Raylib.UpdateTextureRec(Texture, new Rectangle(ax, ay, bw, bh), p);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buf); }
+        x = ax + Border;
+        y = ay + Border;
+        return true;
+    }
 
     /// <summary>
     /// Uploads a white picture with the given coverage (one byte a pixel, top row first) and says

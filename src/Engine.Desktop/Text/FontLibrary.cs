@@ -5,13 +5,25 @@ namespace Kestrow.Engine.Desktop.Text;
 /// <summary>
 /// The font chain: a Latin/Cyrillic/Greek face, one face per complex script, and four CJK faces,
 /// each in regular and bold. Files that are missing leave a gap that the Latin face (or any other
-/// face that has the glyph) fills.
+/// face that has the glyph) fills. Only the Latin faces are read at once; the others are read the
+/// first time a text needs them, so a game shown in one language never holds the other scripts' faces.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    private readonly Dictionary<(FontScript, bool), FontFace> _faces = new();
-    private readonly Dictionary<(CjkFace, bool), FontFace> _cjk = new();
+    /// <summary>A face whose file is read on first use; null once reading it has failed.</summary>
+    private sealed class Slot(string file, bool fakeBold)
+    {
+        public readonly string File = file;
+        public readonly bool FakeBold = fakeBold;
+        public FontFace? Face;
+        public bool Tried;
+    }
+
+    private readonly Dictionary<(FontScript, bool), Slot> _faces = new();
+    private readonly Dictionary<(CjkFace, bool), Slot> _cjk = new();
     private readonly List<FontFace> _all = new();
+    private readonly GameLog? _log;
+    private readonly object _gate = new();
 
     private static readonly (FontScript Script, string Regular, string? Bold)[] ScriptFiles =
     [
@@ -34,47 +46,70 @@ public sealed class FontLibrary : IDisposable
     public FontLibrary(string folder, GameLog? log = null)
     {
         Folder = folder;
+        _log = log;
         var missing = new List<string>();
         foreach (var (script, regular, bold) in ScriptFiles)
         {
-            var r = Load(regular, false, missing);
-            if (r == null) continue;
-            _faces[(script, false)] = r;
-            _faces[(script, true)] = (bold != null ? Load(bold, false, missing) : null) ?? Load(regular, true, missing)!;
+            if (!Exists(regular, missing)) continue;
+            _faces[(script, false)] = new Slot(regular, false);
+            _faces[(script, true)] = bold != null && Exists(bold, missing) ? new Slot(bold, false) : new Slot(regular, true);
         }
         foreach (var (face, file) in CjkFiles)
         {
-            var r = Load(file, false, missing);
-            if (r == null) continue;
-            _cjk[(face, false)] = r;
-            _cjk[(face, true)] = Load(file, true, missing)!;
+            if (!Exists(file, missing)) continue;
+            _cjk[(face, false)] = new Slot(file, false);
+            _cjk[(face, true)] = new Slot(file, true);
         }
+        // The Latin faces draw nearly every text; a Latin file that cannot be read is a gap like a missing one.
+        foreach (var bold in new[] { false, true })
+            if (_faces.TryGetValue((FontScript.Latin, bold), out var latin) && Get(latin) == null && !missing.Contains(latin.File))
+                missing.Add(latin.File);
         if (missing.Count > 0)
             log?.Warning($"Fonts missing from {folder}: {string.Join(", ", missing)}; some scripts will not draw.");
         // Text must draw even with no font files at all.
-        if (!_faces.ContainsKey((FontScript.Latin, false)))
-        {
-            // The default typeface is shared; it is never disposed here.
-            var d = new FontFace("default", SKTypeface.Default, false);
-            _faces[(FontScript.Latin, false)] = d;
-            _faces[(FontScript.Latin, true)] = d;
-        }
+        if (_faces.TryGetValue((FontScript.Latin, false), out var regularLatin) && regularLatin.Face != null) return;
+        // The default typeface is shared; it is never disposed here.
+        var d = new Slot("default", false) { Face = new FontFace("default", SKTypeface.Default, false), Tried = true };
+        _faces[(FontScript.Latin, false)] = d;
+        _faces[(FontScript.Latin, true)] = d;
     }
 
     public string Folder { get; }
 
-    /// <summary>The Latin face, whose metrics set the line height.</summary>
-    public FontFace Primary(bool bold) => _faces[(FontScript.Latin, bold)];
-
-    private FontFace? Load(string file, bool fakeBold, List<string> missing)
+    /// <summary>The files whose faces have been read so far (a file read twice, once to be emboldened, is named twice).</summary>
+    public IReadOnlyList<string> LoadedFiles
     {
-        var path = Path.Combine(Folder, file);
-        if (!File.Exists(path)) { if (!fakeBold) missing.Add(file); return null; }
-        var tf = SKTypeface.FromFile(path);
-        if (tf == null) { missing.Add(file); return null; }
-        var f = new FontFace(file, tf, fakeBold);
-        _all.Add(f);
-        return f;
+        get { lock (_gate) return _all.Select(f => f.Name).ToList(); }
+    }
+
+    /// <summary>The Latin face, whose metrics set the line height.</summary>
+    public FontFace Primary(bool bold) => Get(_faces[(FontScript.Latin, bold)]) ?? Get(_faces[(FontScript.Latin, false)])!;
+
+    private bool Exists(string file, List<string> missing)
+    {
+        if (File.Exists(Path.Combine(Folder, file))) return true;
+        missing.Add(file);
+        return false;
+    }
+
+    /// <summary>The slot's face, read from its file the first time; null when the file cannot be read.</summary>
+    private FontFace? Get(Slot slot)
+    {
+        if (slot.Tried) return slot.Face;
+        lock (_gate)
+        {
+            if (slot.Tried) return slot.Face;
+            var tf = SKTypeface.FromFile(Path.Combine(Folder, slot.File));
+            if (tf != null)
+            {
+                slot.Face = new FontFace(slot.File, tf, slot.FakeBold);
+                _all.Add(slot.Face);
+            }
+            else if (slot.File != _faces.GetValueOrDefault((FontScript.Latin, slot.FakeBold))?.File)
+                _log?.Warning($"Font {slot.File} in {Folder} cannot be read; its script will not draw.");
+            slot.Tried = true;
+            return slot.Face;
+        }
     }
 
     /// <summary>The CJK face a locale prefers for Han characters ("ja", "ko", "zh-Hant", otherwise simplified Chinese).</summary>
@@ -91,12 +126,13 @@ public sealed class FontLibrary : IDisposable
     {
         if (script == FontScript.Cjk)
         {
-            if (_cjk.TryGetValue((cjk, bold), out var c)) return c;
-            foreach (var (k, v) in _cjk) if (k.Item2 == bold) return v;
+            if (_cjk.TryGetValue((cjk, bold), out var c) && Get(c) is { } preferred) return preferred;
+            foreach (var (k, v) in _cjk) if (k.Item2 == bold && Get(v) is { } other) return other;
             return null;
         }
         if (script == FontScript.Common) script = FontScript.Latin;
-        return _faces.TryGetValue((script, bold), out var f) ? f : null;
+        if (script == FontScript.Latin) return Primary(bold);
+        return _faces.TryGetValue((script, bold), out var f) ? Get(f) : null;
     }
 
     /// <summary>The first face of the chain that has the glyph, Latin first.</summary>
@@ -106,7 +142,7 @@ public sealed class FontLibrary : IDisposable
         if (latin.Covers(codepoint)) return latin;
         var c = Face(FontScript.Cjk, bold, cjk);
         if (c != null && c.Covers(codepoint)) return c;
-        foreach (var ((_, b), f) in _faces) if (b == bold && f.Covers(codepoint)) return f;
+        foreach (var ((_, b), slot) in _faces) if (b == bold && Get(slot) is { } f && f.Covers(codepoint)) return f;
         return null;
     }
 

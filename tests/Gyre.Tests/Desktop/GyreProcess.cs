@@ -4,12 +4,18 @@ using System.Text;
 
 namespace Gyre.Tests.Desktop;
 
-/// <summary>Runs the built game binary (the copy beside the tests) and collects what it printed.</summary>
+/// <summary>
+/// Runs the built game binary (the copy beside the tests, or the program named in <c>GYRE_GAME</c>,
+/// e.g. a players' build published by <c>tools/whole-game/run.sh --published</c>) and collects what it printed.
+/// </summary>
 public static class GyreProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     public static string Binary => Path.Combine(AppContext.BaseDirectory, "Gyre.dll");
+
+    /// <summary>A published game executable to run instead of the copy beside the tests.</summary>
+    public static string? Published => Environment.GetEnvironmentVariable("GYRE_GAME") is { Length: > 0 } g ? Path.GetFullPath(g) : null;
 
     private static string DotnetHost()
     {
@@ -24,13 +30,13 @@ public static class GyreProcess
     public static Result Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90, IReadOnlyDictionary<string, string>? environment = null,
         string? program = null)
     {
-        var psi = new ProcessStartInfo(program ?? DotnetHost())
+        var psi = new ProcessStartInfo(program ?? Published ?? DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (program == null) psi.ArgumentList.Add(Binary);
+        if (program == null && Published == null) psi.ArgumentList.Add(Binary);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LC_ALL"] = "C.UTF-8";
         // A child killed on a timeout would otherwise leave the debugger's pipes behind in /tmp.

@@ -19,6 +19,23 @@ public class TextRasterizerTests(ShippedFonts fonts) : IClassFixture<ShippedFont
     private readonly TextRasterizer _text = fonts.Text;
 
     [Fact]
+    public void Faces_of_other_scripts_are_read_only_when_a_text_needs_them()
+    {
+        using var library = new FontLibrary(ShippedFonts.Folder);
+        using var text = new TextRasterizer(library);
+        Assert.NotNull(text.Render(new TextRequest("Gyre 0123456789", 24)));
+        Assert.NotNull(text.Render(new TextRequest("Gyre", 24, Bold: true)));
+        Assert.Equal(["NotoSans-Bold.ttf", "NotoSans-Regular.ttf"], library.LoadedFiles.Order(StringComparer.Ordinal));
+
+        var kana = text.Render(new TextRequest("ゲーム", 24));
+        Assert.NotNull(kana);
+        Assert.Contains("NotoSansCJKjp-Regular.otf", library.LoadedFiles);
+        Assert.DoesNotContain(library.LoadedFiles, f => f.Contains("Arabic") || f.Contains("CJKsc") || f.Contains("CJKkr"));
+        Assert.Empty(text.Shaper.MissingGlyphs("ゲーム", "ja"));
+        Assert.Contains(kana!.Alpha, a => a > 128);
+    }
+
+    [Fact]
     public void Every_shipped_string_has_a_glyph_for_every_character()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "content", "localization");
