@@ -25,7 +25,8 @@ public sealed class DesktopOptions
     /// <summary>The host's lines of the usage text; a game appends its own.</summary>
     public const string HostUsage =
         "  --script FILE         run the timed steps in FILE (wait S, tap X Y, key NAME,\n" +
-        "                        screenshot PATH, autoplay on|off, quit)\n" +
+        "                        pad NAME, screenshot PATH, resize W H, autoplay on|off,\n" +
+        "                        quit)\n" +
         "  --prefs DIR           keep every saved file in DIR\n" +
         "  --headless-frames N   run N frames without a window, then exit\n" +
         "  --fonts DIR           take the font files from DIR\n" +

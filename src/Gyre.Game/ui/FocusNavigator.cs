@@ -478,10 +478,28 @@ public sealed class FocusNavigator : MonobehaviourHelper
         if (close != null)
         {
             var rt = close.RectTransform;
-            float w = rt.Width * MathF.Abs(rt.LossyScale.X) / scale;
-            _east.RectTransform!.AnchoredPosition = OnScreen((Centre(close) - screenCentre) / scale - new Vector2(w / 2 + PadGlyph.Size / 2 + RingMargin + 8, 0), scale);
+            float w = rt.Width * MathF.Abs(rt.LossyScale.X) / scale, h = rt.Height * MathF.Abs(rt.LossyScale.Y) / scale;
+            var at = (Centre(close) - screenCentre) / scale;
+            float gap = PadGlyph.Size / 2 + RingMargin + 8;
+            var left = OnScreen(at - new Vector2(w / 2 + gap, 0), scale);
+            // Left of the close button, unless another control sits there (the video's "Learn more"): then below it.
+            _east.RectTransform!.AnchoredPosition = HintCovers(left, close, scale, screenCentre) ? OnScreen(at - new Vector2(0, h / 2 + gap), scale) : left;
         }
         _backHint!.SetActive(pad && _layer == _playLayer && Current == _playLayer);
+    }
+
+    /// <summary>Whether a hint at this spot (canvas units from the centre) would lie over a reachable control other than the one it names.</summary>
+    private bool HintCovers(Vector2 at, Button beside, float scale, Vector2 screenCentre)
+    {
+        var c = screenCentre + at * scale;
+        float half = PadGlyph.Size / 2 * scale;
+        foreach (var b in _cands)
+        {
+            if (b == beside) continue;
+            var (min, max) = b.RectTransform.WorldRect();
+            if (c.X + half > min.X && c.X - half < max.X && c.Y + half > min.Y && c.Y - half < max.Y) return true;
+        }
+        return false;
     }
 
     /// <summary>Keeps a hint (canvas units from the centre) whole on the screen, beside a control at its edge.</summary>

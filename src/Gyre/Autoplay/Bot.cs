@@ -79,7 +79,7 @@ public sealed class Bot
     public float GoodEnoughDegrees { get; set; } = 1.0f;
     /// <summary>Presses Esc when a popup window covers the field (the rate prompt, say).</summary>
     public bool CloseWindows { get; set; }
-    /// <summary>Presses Enter on the intro menu, which starts play.</summary>
+    /// <summary>Clicks Play on the intro menu, which starts play.</summary>
     public bool PressPlay { get; set; }
     /// <summary>When false the bot only watches (keeping its model of the ring) and never taps.</summary>
     public bool Plays { get; set; } = true;
@@ -141,8 +141,20 @@ public sealed class Bot
             foreach (var w in _host.Scene.FindObjectsOfType<IClosableWindow>())
                 if (w.IsWindowOpen) { windowOpen = true; break; }
         if (windowOpen && CloseWindows) Press(Key.Escape);
-        else if (!windowOpen && introShown && PressPlay && intro!.IsTransitioning == false) Press(Key.Enter);
+        else if (!windowOpen && introShown && PressPlay && intro!.IsTransitioning == false) ClickPlay();
         return true;
+
+        // A click, not Enter: with the focus ring on another button (a keyboard player's last press)
+        // Enter would press that button, the sound switch say, every half second.
+        void ClickPlay()
+        {
+            if (CanvasManager.instance?.buttonPlayIntro?.Owner.RectTransform is not { } rt) return;
+            var (min, max) = rt.WorldRect();
+            var p = (min + max) / 2;
+            _host.Input.InjectPointerDown(p);
+            _host.Input.InjectPointerUp(p);
+            _lastKeyFrame = now;
+        }
 
         void Press(Key k)
         {

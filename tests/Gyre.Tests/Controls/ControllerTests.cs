@@ -126,6 +126,7 @@ public class ControllerTests
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("LEVEL", 3);
+        store.SetString("userlanguage", "German");
         using var g = Start(store: store);
         g.StepSeconds(1);
         g.PressPad(PadButton.South); // the ring was hidden: on the intro a press is Play, as the keys always were
@@ -155,6 +156,10 @@ public class ControllerTests
         // The video covers everything: its close button has the focus and nothing beneath is reachable.
         Assert.Equal(player.CloseButton, g.Navigator.Focus);
         Assert.Equal(new[] { player.CloseButton, player.LearnMoreButton }.OrderBy(b => b.Owner.Name), g.Navigator.Reachable.OrderBy(b => b.Owner.Name));
+        // The close button's hint keeps clear of "Learn more" beside it, at the longest label (German).
+        var (hMin, hMax) = g.FindAny("EastHint")!.RectTransform!.WorldRect();
+        var (lMin, lMax) = player.LearnMoreButton.RectTransform.WorldRect();
+        Assert.True(hMax.X <= lMin.X || hMin.X >= lMax.X || hMax.Y <= lMin.Y || hMin.Y >= lMax.Y, $"hint {hMin}-{hMax} over Learn more {lMin}-{lMax}");
         g.StepSeconds(player.Duration + 0.1);
         g.PressPad(PadButton.South);
         g.StepSeconds(1.5);

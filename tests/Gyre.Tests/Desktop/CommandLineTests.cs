@@ -44,6 +44,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_help_names_every_script_step()
+    {
+        // The parser's own list of steps, from its answer to an unknown one.
+        var e = Assert.Throws<ScriptFormatException>(() => AutomationScript.Parse("dance\n"));
+        var list = e.Message[(e.Message.LastIndexOf('(') + 1)..e.Message.LastIndexOf(')')];
+        var steps = list.Replace(" or ", ", ").Split(", ");
+        Assert.True(steps.Length >= 8, e.Message);
+        var help = DesktopOptions.Usage("Gyre");
+        Assert.All(steps, step => Assert.Matches(@"[(,\s]" + step + @"[\s,)]", help));
+    }
+
+    [Fact]
     public void A_script_reads_every_step_and_skips_comments()
     {
         var steps = AutomationScript.Parse("# warm up\n\nwait 0.5\ntap 10 20.5  # the button\nkey space\nkey F11\nkey q\nscreenshot shots/a b.png\nautoplay ON\nautoplay off\nquit\n", "/base");

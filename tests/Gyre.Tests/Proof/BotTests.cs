@@ -92,4 +92,23 @@ public class BotTests
         Assert.Equal(1, g.Prefs.GetInt("AutoShowRate"));
         Assert.False(g.Get<Brindle.CommonToolComponents.RateUsManger>()!.IsWindowOpen);
     }
+
+    [Fact]
+    public void The_bot_starts_play_even_with_the_focus_ring_on_another_intro_button()
+    {
+        using var g = new GameHarness(width: 720, height: 1280);
+        g.StepSeconds(1);
+        // A keyboard player's Down and Right leave the ring on the sound switch, where Enter would press it.
+        g.PressKey(Key.Down);
+        g.PressKey(Key.Right);
+        Assert.Equal("ButtonSound", g.Navigator.Focus?.Owner.Name);
+        var bot = new Bot(g.Host) { PressPlay = true };
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            bot.Think();
+            g.StepFrame();
+        }
+        Assert.False(g.Intro.UI!.ActiveSelf);
+        Assert.Equal(1, g.Prefs.GetInt(Constant.SOUND_ON, 1));
+    }
 }
