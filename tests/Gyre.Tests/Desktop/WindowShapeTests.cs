@@ -35,11 +35,11 @@ public sealed class WindowShapeTests : IDisposable
     private static float CanvasScale(int w, int h) => (float)h / w < 1280f / 720 ? h / 1280f : w / 720f;
 
     /// <summary>A script for one window (<paramref name="w"/> × <paramref name="h"/> when the missions button is tapped): intro, Play, level 12, the missions window, with optional steps before the intro's and the level's pictures.</summary>
-    private string Script(string name, int w, int h, string beforeIntro = "", string beforePlay = "")
+    private string Script(string name, int w, int h, string beforeIntro = "", string beforePlay = "", int level = 12)
     {
         var folder = Path.Combine(_dir, name);
         Directory.CreateDirectory(Path.Combine(folder, "prefs"));
-        File.WriteAllText(Path.Combine(folder, "prefs", "preferences.json"), "{\"LEVEL\": 12, \"LEVEL_PLAYED\": 12, \"Ump\": 2}\n");
+        File.WriteAllText(Path.Combine(folder, "prefs", "preferences.json"), $"{{\"LEVEL\": {level}, \"LEVEL_PLAYED\": {level}, \"Ump\": 2}}\n");
         float s = CanvasScale(w, h);
         // The missions button: first of the two shown in the strip under the level label.
         int mx = (int)MathF.Round(w / 2f - 32.5f * s), my = (int)MathF.Round(170 * s);
@@ -150,29 +150,39 @@ public sealed class WindowShapeTests : IDisposable
         Assert.True(Near(play.GetPixel(540 + 120, 990 + 60), Background, 6), "the Play button is still on screen");
     }
 
+    /// <summary>
+    /// The digits on the queued dots and the centre ball, on the busiest levels: 19 (fifteen queued) and 25
+    /// (eleven queued below the largest ring, so the least room for them), at 540 × 960 and 1280 × 800.
+    /// </summary>
     [WindowFact]
-    public void The_numbers_on_the_dots_and_the_centre_ball_are_measured_at_540x960_and_1280x800()
+    public void The_numbers_on_the_queued_dots_and_the_centre_ball_are_readable_at_540x960_and_1280x800()
     {
         using var x = PrivateXServer.Start(1400, 1100);
         Assert.True(x.Display != null, x.Problem);
-        var sizes = new[] { (540, 960), (1280, 800) };
-        var folders = sizes.Select(s => { var f = Script($"digits{s.Item1}", s.Item1, s.Item2); Remember(f, s.Item1, s.Item2); return f; }).ToList();
-        var results = folders.AsParallel().Select(f => Play(f, x.Display!)).ToList();
+        var runs = new List<(int W, int H, int Level, int Least, string Folder)>();
+        foreach (var (w, h, least) in new[] { (540, 960, 9), (1280, 800, 12) })
+        foreach (int level in new[] { 19, 25 })
+        {
+            var f = Script($"digits{w}-{level}", w, h, level: level);
+            Remember(f, w, h);
+            runs.Add((w, h, level, least, f));
+        }
+        var results = runs.AsParallel().WithDegreeOfParallelism(4).Select(r => Play(r.Folder, x.Display!)).ToList();
         foreach (var r in results) Assert.True(r.ExitCode == 0, r.Errors);
         var report = new StringBuilder();
-        for (int i = 0; i < sizes.Length; i++)
+        var problems = new List<string>();
+        foreach (var (w, h, level, least, folder) in runs)
         {
-            using var play = SKBitmap.Decode(Path.Combine(folders[i], "play.png"));
-            var (ball, queue) = DigitHeights(play);
-            report.AppendLine($"{sizes[i].Item1}x{sizes[i].Item2}: centre ball digit {ball} px, queued digits {string.Join(" ", queue)} px");
-            Assert.Equal(8, queue.Count);
-            // The dots can be no larger than the fullest level lets fifteen of them fit around its ring,
-            // 2 % of the window's shorter side; their numbers fill them (see PlayFieldBuilder.DotDiameter).
-            int least = sizes[i].Item1 == 540 ? 6 : 8;
-            Assert.True(queue.Min() >= least, report.ToString());
-            Assert.True(ball >= 12, report.ToString());
+            using var play = SKBitmap.Decode(Path.Combine(folder, "play.png"));
+            var (ball, queue) = DigitHeights(play, new SetLevelDataList(level).lineRadius);
+            report.AppendLine($"{w}x{h} level {level}: centre ball digits {ball} px, queued digits {string.Join(" ", queue)} px");
+            // A short window shows fewer queued dots rather than smaller numbers, but never fewer than seven.
+            if (queue.Count < (h > w ? 10 : 7)) problems.Add($"{w}x{h} level {level}: {queue.Count} queued dots shown");
+            if (queue.Count > 0 && queue.Min() < least) problems.Add($"{w}x{h} level {level}: a queued digit is {queue.Min()} px, under {least}");
+            if (ball < least) problems.Add($"{w}x{h} level {level}: the centre ball's digits are {ball} px, under {least}");
         }
         _out.WriteLine(report.ToString());
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + report);
     }
 
     // ---- checks ----
@@ -239,17 +249,11 @@ public sealed class WindowShapeTests : IDisposable
             stack.Push((x + 1, y)); stack.Push((x - 1, y)); stack.Push((x, y + 1)); stack.Push((x, y - 1));
         }
         if (reach < ring * 0.95f || sectors.Count < 7) problem($"lines reach {reach:F0} px (ring {ring:F0}) in {sectors.Count} directions: they do not join all seven dots to the ball");
-        // The queue: eight dots below the ring, the last inside the window (counted down a column beside the numbers).
-        float dot = shortSide / 22.5f * PlayFieldBuilder.DotDiameter;
-        int col = (int)(cx + dot * 0.33f), dots = 0;
-        bool inDot = false;
-        for (int y = (int)(cy + ring + dot * 2); y < h; y++)
-        {
-            bool light = Lightness(b.GetPixel(col, y)) > 0.5f;
-            if (light && !inDot) dots++;
-            inDot = light;
-        }
-        if (dots != 8) problem($"{dots} queued dots seen below the ring, not 8");
+        // The queue: eight dots below the ring, the last inside the window and above the banner strip.
+        var queue = QueuedDots(b, 0.7f);
+        if (queue.Count != 8) problem($"{queue.Count} queued dots seen below the ring, not 8");
+        float strip = 100 * CanvasScale(w, h);
+        if (queue.Count > 0 && queue[^1].Bottom >= h - strip) problem($"the last queued dot reaches {queue[^1].Bottom}, into the banner strip from {h - strip:F0}");
     }
 
     /// <summary>A one-pixel frame round the picture shows only the background (or a backdrop over it): nothing runs past an edge.</summary>
@@ -261,26 +265,41 @@ public sealed class WindowShapeTests : IDisposable
         if (bad > 0) problem($"{what}: {bad} pixels of the window's edge are not background");
     }
 
-    /// <summary>The heights of the digits on the centre ball and on each queued dot, from the dark ink inside the light discs.</summary>
-    private static (int Ball, List<int> Queue) DigitHeights(SKBitmap b)
+    /// <summary>The queued dots, front first, found row by row down the middle below the reach of the dots on a ring of <paramref name="lineRadius"/>: each row's light span, and the runs of rows where there is one.</summary>
+    private static List<(int Top, int Bottom, int Width)> QueuedDots(SKBitmap b, float lineRadius)
     {
         int w = b.Width, h = b.Height;
         float ppu = h / 40f, cx = w / 2f, cy = h / 2f + 2 * ppu, shortSide = Math.Min(w, h);
-        float ballR = shortSide / 22.5f * PlayFieldBuilder.CenterBallRadius, ring = shortSide / 8 * 0.7f;
-        float dot = shortSide / 22.5f * PlayFieldBuilder.DotDiameter;
-        int ball = InkRows(b, (int)cx, (int)(cy - ballR * 0.8f), (int)(cy + ballR * 0.8f), (int)(ballR * 0.3f));
-        var queue = new List<int>();
-        int col = (int)(cx + dot * 0.33f), top = -1;
-        for (int y = (int)(cy + ring + dot * 2); y < h; y++)
+        float ring = shortSide / 8 * lineRadius, dot = shortSide / 22.5f * PlayFieldBuilder.DotDiameter;
+        int half = (int)(dot * 2);
+        var dots = new List<(int, int, int)>();
+        int top = -1, widest = 0;
+        for (int y = (int)(cy + ring + dot * 0.75f); y < h; y++)
         {
-            bool light = Lightness(b.GetPixel(col, y)) > 0.5f;
-            if (light && top < 0) top = y;
-            if (!light && top >= 0)
-            {
-                queue.Add(InkRows(b, (int)cx, top, y, (int)(dot * 0.3f)));
-                top = -1;
-            }
+            int l = -1, r = -1;
+            for (int x = (int)cx - half; x <= (int)cx + half; x++)
+                if (Lightness(b.GetPixel(x, y)) > 0.5f) { if (l < 0) l = x; r = x; }
+            int span = l < 0 ? 0 : r - l + 1;
+            if (span >= 3 && top < 0) { top = y; widest = 0; }
+            if (top >= 0) widest = Math.Max(widest, span);
+            if (span < 3 && top >= 0) { dots.Add((top, y - 1, widest)); top = -1; }
         }
+        return dots;
+    }
+
+    /// <summary>The heights of the digits on the centre ball and on each queued dot, from the dark ink inside the light discs.</summary>
+    private static (int Ball, List<int> Queue) DigitHeights(SKBitmap b, float lineRadius)
+    {
+        int w = b.Width, h = b.Height;
+        float ppu = h / 40f, cx = w / 2f, cy = h / 2f + 2 * ppu, shortSide = Math.Min(w, h);
+        float ballR = shortSide / 22.5f * PlayFieldBuilder.CenterBallRadius;
+        int ball = InkRows(b, (int)cx, (int)(cy - ballR * 0.8f), (int)(cy + ballR * 0.8f), (int)(ballR * 0.3f));
+        // Within each disc, only the rows where it is at least three quarters of its width (the digits sit there).
+        var queue = QueuedDots(b, lineRadius).Select(d =>
+        {
+            float mid = (d.Top + d.Bottom) / 2f, reach = d.Width * 0.33f;
+            return InkRows(b, (int)cx, (int)(mid - reach), (int)(mid + reach) + 1, (int)(d.Width * 0.3f));
+        }).ToList();
         return (ball, queue);
     }
 
