@@ -34,8 +34,12 @@ public sealed class WindowShapeTests : IDisposable
     /// <summary>Canvas units to pixels for a window: the canvas fits the reference height on windows wider than 9:16, else its width.</summary>
     private static float CanvasScale(int w, int h) => (float)h / w < 1280f / 720 ? h / 1280f : w / 720f;
 
-    /// <summary>A script for one window (<paramref name="w"/> × <paramref name="h"/> when the missions button is tapped): intro, Play, level 12, the missions window, with optional steps before the intro's and the level's pictures.</summary>
-    private string Script(string name, int w, int h, string beforeIntro = "", string beforePlay = "", int level = 12)
+    /// <summary>
+    /// A script for one window (<paramref name="w"/> × <paramref name="h"/> when the missions button is tapped): intro, Play pressed by a
+    /// click at its drawn centre in a window of <paramref name="atPlay"/> (the same size unless given), level 12, the missions window,
+    /// with optional steps before the intro's picture, before the click and before the level's picture.
+    /// </summary>
+    private string Script(string name, int w, int h, string beforeIntro = "", string beforePlay = "", int level = 12, (int W, int H)? atPlay = null, string beforeTap = "")
     {
         var folder = Path.Combine(_dir, name);
         Directory.CreateDirectory(Path.Combine(folder, "prefs"));
@@ -43,14 +47,18 @@ public sealed class WindowShapeTests : IDisposable
         float s = CanvasScale(w, h);
         // The missions button: first of the two shown in the strip under the level label.
         int mx = (int)MathF.Round(w / 2f - 32.5f * s), my = (int)MathF.Round(170 * s);
+        var (pw, ph) = atPlay ?? (w, h);
         var script = new StringBuilder();
         script.Append(beforeIntro);
-        script.Append($"wait 1\nscreenshot {folder}/intro.png\nkey ENTER\nwait 1.5\n");
+        script.Append($"wait 1\nscreenshot {folder}/intro.png\n{beforeTap}{PlayTap(pw, ph)}wait 1.5\n");
         script.Append(beforePlay);
         script.Append($"screenshot {folder}/play.png\ntap {mx} {my}\nwait 1\nscreenshot {folder}/popup.png\nquit\n");
         File.WriteAllText(Path.Combine(folder, "script.txt"), script.ToString());
         return folder;
     }
+
+    /// <summary>A click on the intro's Play button: the canvas's centre, 20 units lower.</summary>
+    private static string PlayTap(int w, int h) => $"tap {w / 2} {(int)(h / 2f + 20 * CanvasScale(w, h))}\n";
 
     private static void Remember(string folder, int w, int h) =>
         new Kestrow.Engine.Desktop.WindowSettings(w, h).Save(Path.Combine(folder, "prefs", "window.json"), new GameLog());
@@ -58,12 +66,16 @@ public sealed class WindowShapeTests : IDisposable
     private static GyreProcess.Result Play(string folder, string display, params string[] extra) =>
         GyreProcess.Run(["--script", Path.Combine(folder, "script.txt"), "--prefs", Path.Combine(folder, "prefs"), .. extra], display, timeoutSeconds: 120);
 
-    public static TheoryData<int, int> Sizes => new() { { 360, 640 }, { 540, 960 }, { 720, 1280 }, { 1280, 800 }, { 1920, 1080 }, { 2560, 1440 }, { 1000, 1000 } };
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 360, 640 }, { 540, 960 }, { 720, 1280 }, { 1280, 720 }, { 1280, 800 }, { 1920, 1080 }, { 2560, 1440 }, { 3840, 2160 }, { 1000, 1000 },
+    };
 
     [WindowFact]
     public void Every_window_size_lays_out_the_intro_the_play_field_and_a_popup()
     {
-        using var x = PrivateXServer.Start(2600, 2200);
+        // Play is clicked in every window (a click once did nothing in wide ones, where Space still worked).
+        using var x = PrivateXServer.Start(3900, 2300);
         Assert.True(x.Display != null, x.Problem);
         var runs = new List<(string Name, int W, int H, string Folder)>();
         foreach (var row in Sizes)
@@ -74,7 +86,7 @@ public sealed class WindowShapeTests : IDisposable
             runs.Add(($"{w}x{h}", w, h, f));
         }
         // A live resize: the intro turned landscape, played there, and the level turned back to portrait.
-        var live = Script("live", 540, 960, beforeIntro: "wait 0.5\nresize 1280 800\n", beforePlay: "resize 540 960\nwait 0.5\n");
+        var live = Script("live", 540, 960, beforeIntro: "wait 0.5\nresize 1280 800\n", beforePlay: "resize 540 960\nwait 0.5\n", atPlay: (1280, 800));
         Remember(live, 540, 960);
         var results = runs.Select(r => (Name: r.Name, Folder: r.Folder)).Append((Name: "live", Folder: live))
             .AsParallel().WithDegreeOfParallelism(4)
@@ -95,8 +107,8 @@ public sealed class WindowShapeTests : IDisposable
     {
         using var x = PrivateXServer.Start(1920, 1080);
         Assert.True(x.Display != null, x.Problem);
-        // No remembered size: the intro opens in the largest 9:16 window that fits comfortably; F11 in play.
-        var f = Script("f11", 1920, 1080, beforePlay: "key F11\nwait 1\n");
+        // No remembered size: the intro opens in the largest 9:16 window that fits comfortably; F11 there, Play clicked in full screen.
+        var f = Script("f11", 1920, 1080, beforeTap: "key F11\nwait 1\n");
         var r = Play(f, x.Display!);
         Assert.True(r.ExitCode == 0, r.Errors);
         var problems = new List<string>();
@@ -183,6 +195,133 @@ public sealed class WindowShapeTests : IDisposable
         }
         _out.WriteLine(report.ToString());
         Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + report);
+    }
+
+    /// <summary>
+    /// The video overlay (a rewarded video from the unlock window, open after six failures), the consent form
+    /// (a first run in the consent region) and the share notice (the intro's share button), each whole,
+    /// centred and clear of the rest, at 540 × 960, 1280 × 800 and 1920 × 1080.
+    /// </summary>
+    [WindowFact]
+    public void The_video_overlay_the_consent_form_and_the_share_notice_lay_out_at_every_shape()
+    {
+        using var x = PrivateXServer.Start(2600, 1500);
+        Assert.True(x.Display != null, x.Problem);
+        var runs = new List<(string Kind, int W, int H, string Folder, string[] Args)>();
+        foreach (var (w, h) in new[] { (540, 960), (1280, 800), (1920, 1080) })
+        {
+            float s = CanvasScale(w, h);
+            int S(float v) => (int)MathF.Round(v);
+            foreach (var kind in new[] { "video", "consent", "share" })
+            {
+                var folder = Path.Combine(_dir, $"{kind}{w}");
+                Directory.CreateDirectory(Path.Combine(folder, "prefs"));
+                Remember(folder, w, h);
+                // A first run has no consent choice stored.
+                File.WriteAllText(Path.Combine(folder, "prefs", "preferences.json"),
+                    kind == "consent" ? "{\"LEVEL\": 12, \"LEVEL_PLAYED\": 12}\n" : "{\"LEVEL\": 12, \"LEVEL_PLAYED\": 12, \"Ump\": 2}\n");
+                var script = new StringBuilder("wait 1.5\n");
+                if (kind == "share") script.Append($"tap {S(w / 2f + 180 * s)} {S(h / 2f + 280 * s)}\nwait 0.5\n");
+                if (kind == "video")
+                {
+                    // Level 12 in play, a storm of shots until six failures show the unlock button (the middle
+                    // one of three under the level label), its window, and its Watch button 200 units below the middle.
+                    script.Append(PlayTap(w, h)).Append("wait 1\n");
+                    for (int i = 0; i < 90; i++) script.Append($"tap {w / 2} {S(h * 0.6f)}\nwait 0.1\n");
+                    script.Append($"wait 1.5\ntap {w / 2} {S(170 * s)}\nwait 1\ntap {w / 2} {S(h / 2f + 200 * s)}\nwait 1\n");
+                }
+                script.Append($"screenshot {folder}/shot.png\nquit\n");
+                File.WriteAllText(Path.Combine(folder, "script.txt"), script.ToString());
+                runs.Add((kind, w, h, folder, kind == "consent" ? ["--region", "DE"] : ["--region", "US"]));
+            }
+        }
+        var results = runs.AsParallel().WithDegreeOfParallelism(4).Select(r => (r.Kind, r.W, Result: Play(r.Folder, x.Display!, r.Args))).ToList();
+        foreach (var (kind, w, r) in results) Assert.True(r.ExitCode == 0 && !r.Errors.Contains("Exception"), $"{kind} at {w}: exit {r.ExitCode}\n{r.Errors}");
+
+        var problems = new List<string>();
+        foreach (var (kind, w, h, folder, _) in runs)
+        {
+            void Problem(string what) => problems.Add($"{kind} at {w}x{h}: {what}");
+            using var b = SKBitmap.Decode(Path.Combine(folder, "shot.png"));
+            if ((b.Width, b.Height) != (w, h)) { Problem($"picture is {b.Width}x{b.Height}"); continue; }
+            int margin = 4;
+            bool Inside(Rect r) => r.Found && r.L >= margin && r.T >= margin && r.R < w - margin && r.B < h - margin;
+            bool Centred(Rect r) => MathF.Abs((r.L + r.R) / 2f - w / 2f) <= 4;
+            switch (kind)
+            {
+                case "video":
+                {
+                    // The countdown pill at the top left, Learn more and Close at the top right, the count's disc and
+                    // the progress bar in the middle: all inside the window, none over another.
+                    var pill = Find(b, Panel, 3, 0, 0, w / 2, h / 6);
+                    var learn = Find(b, Accent, 10, w / 2, 0, w, h / 6);
+                    var close = Find(b, Sk(Theme.Button), 3, w / 2, 0, w, h / 6);
+                    var disc = Find(b, Sk(Theme.PanelLight), 3, w / 4, h / 6, w * 3 / 4, h * 2 / 3, solid: true);
+                    var bar = Find(b, Sk(Theme.PanelLight), 3, 0, h * 5 / 6, w, h, solid: true)
+                        .With(Find(b, Accent, 10, 0, h * 5 / 6, w, h, solid: true)); // its track and its fill
+                    foreach (var (what, r) in new[] { ("countdown", pill), ("Learn more", learn), ("Close", close), ("count", disc), ("progress bar", bar) })
+                        if (!Inside(r)) Problem($"the {what} is not whole inside the window: {r}");
+                    if (!Centred(disc) || !Centred(bar)) Problem($"the count {disc} or the progress bar {bar} is off centre");
+                    if (learn.Overlaps(close) || learn.Overlaps(pill)) Problem($"Learn more {learn} runs into Close {close} or the countdown {pill}");
+                    break;
+                }
+                case "consent":
+                {
+                    var panel = Find(b, Panel, 3, 0, 0, w, h, solid: true);
+                    var yes = Find(b, Accent, 10, 0, 0, w, h, solid: true);
+                    var no = Find(b, Sk(Theme.Button), 3, 0, 0, w, h, solid: true);
+                    if (!Inside(panel) || !Centred(panel)) Problem($"the form {panel} is not whole and centred");
+                    if (!panel.Holds(yes) || !panel.Holds(no) || !Centred(yes) || !Centred(no)) Problem($"the buttons {yes} {no} are not centred inside the form {panel}");
+                    if (yes.Overlaps(no) || yes.B >= no.T) Problem($"the Consent button {yes} is not above Do not consent {no}");
+                    foreach (var (px, py) in new[] { (1, 1), (w - 2, h - 2) })
+                        if (b.GetPixel(px, py).Red >= Background.Red) Problem($"the backdrop does not dim {px},{py}");
+                    break;
+                }
+                case "share":
+                {
+                    // The notice in the bottom strip, its text inside it, below the intro's last row of buttons.
+                    var notice = Find(b, Sk(Theme.PanelLight), 4, 0, h * 7 / 8, w, h, solid: true);
+                    var text = Find(b, Dot, 40, notice.L, notice.T, notice.R + 1, notice.B + 1);
+                    var buttons = Find(b, Sk(Theme.Button), 3, 0, 0, w, notice.Found ? notice.T : h);
+                    if (!Inside(notice) || !Centred(notice)) Problem($"the notice {notice} is not whole and centred");
+                    if (!text.Found || text.L - notice.L < 8 || notice.R - text.R < 8) Problem($"the notice's text {text} is not inside it {notice}");
+                    var below = Find(b, Sk(Theme.Button), 3, 0, notice.T, w, h);
+                    if (below.Found || !buttons.Found) Problem($"the intro's buttons {buttons} / {below} run into the notice {notice}");
+                    break;
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private readonly record struct Rect(int L, int T, int R, int B)
+    {
+        public bool Found => R >= L;
+        public bool Overlaps(Rect o) => Found && o.Found && L <= o.R && o.L <= R && T <= o.B && o.T <= B;
+        public bool Holds(Rect o) => Found && o.Found && o.L >= L && o.R <= R && o.T >= T && o.B <= B;
+        public Rect With(Rect o) => !Found ? o : !o.Found ? this : new(Math.Min(L, o.L), Math.Min(T, o.T), Math.Max(R, o.R), Math.Max(B, o.B));
+    }
+
+    /// <summary>
+    /// The extent of the pixels near a colour in the region [x0, x1) × [y0, y1); with <paramref name="solid"/>, only
+    /// those in horizontal runs of at least 12 px count (an area of that colour, not an edge blending into it).
+    /// </summary>
+    private static Rect Find(SKBitmap b, SKColor c, int tolerance, int x0, int y0, int x1, int y1, bool solid = false)
+    {
+        int l = int.MaxValue, t = int.MaxValue, r = -1, bt = -1;
+        for (int y = Math.Max(0, y0); y < Math.Min(b.Height, y1); y++)
+        {
+            int run = 0;
+            for (int x = Math.Max(0, x0); x < Math.Min(b.Width, x1); x++)
+            {
+                if (!Near(b.GetPixel(x, y), c, tolerance)) { run = 0; continue; }
+                run++;
+                int need = solid ? 12 : 1;
+                if (run < need) continue;
+                l = Math.Min(l, x - run + 1); r = Math.Max(r, x); t = Math.Min(t, y); bt = Math.Max(bt, y);
+            }
+        }
+        return r < 0 ? new Rect(0, 0, -1, -1) : new Rect(l, t, r, bt);
     }
 
     // ---- checks ----
