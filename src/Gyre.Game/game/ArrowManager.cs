@@ -21,7 +21,18 @@ public sealed class ArrowManager : MonobehaviourHelper
     /// <summary>The game manager that last shot this dot, for its flight's callbacks.</summary>
     internal GameManager? Shooter;
 
+    /// <summary>The dot's look when it was fired, from which it shrinks to its ring size in flight.</summary>
+    internal float LaunchLook = 1;
+
     private Collider2D? Collider => Owner.GetComponent<Collider2D>();
+
+    // The template's sizes of the disc and the number, taken before the first change of look.
+    private Vector2 _discSize;
+    private float _numberSize;
+    private bool _lookKnown;
+
+    /// <summary>How large the dot is drawn, relative to its size on the ring; its collider never changes.</summary>
+    public float Look { get; private set; } = 1;
 
     protected override void OnStarted() => Reset();
     protected override void OnEnabled() => Reset();
@@ -34,6 +45,8 @@ public sealed class ArrowManager : MonobehaviourHelper
             if (line.GetComponent<SpriteRenderer>() is { } lr) lr.Color = constant.DotColor;
         }
         if (ArrowSprite != null) ArrowSprite.Color = constant.DotColor;
+        // The look is left as it is: a dot's first start comes a frame after the queue has set it, and
+        // every other road (the ring, a flight's end) sets it itself.
         if (Collider is { } c)
         {
             c.Enabled = false;
@@ -52,9 +65,29 @@ public sealed class ArrowManager : MonobehaviourHelper
         Transform.LocalScale = new Vector3(1 / s, 1 / s, 1 / s);
     }
 
+    /// <summary>
+    /// Draws the disc and its number <paramref name="look"/> times their size on the ring. Queued dots wait
+    /// larger so their numbers can be read; only the drawing changes, so contacts and aim are untouched.
+    /// </summary>
+    public void SetLook(float look)
+    {
+        if (ArrowSprite == null || textNum == null) return;
+        if (!_lookKnown)
+        {
+            _discSize = ArrowSprite.Size;
+            _numberSize = textNum.FontSize;
+            _lookKnown = true;
+        }
+        if (look == Look) return;
+        Look = look;
+        ArrowSprite.Size = _discSize * look;
+        textNum.FontSize = _numberSize * look;
+    }
+
     public void ActivateLine()
     {
         SetScale();
+        SetLook(1);
         if (Collider is { } c) c.Enabled = true;
         line?.SetActive(true);
         // Armed once more a moment later in real time; a kill-all of tweens cancels this step.

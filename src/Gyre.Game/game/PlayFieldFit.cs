@@ -45,9 +45,10 @@ public sealed class PlayFieldFit : Behaviour
         }
         if (GameManager.instance is not { sizeDot: > 0 } gm || DotSpacing <= 0) return;
         float spacing = DotSpacing * _applied;
-        if (MathF.Abs(gm.sizeDot - spacing) < 1e-4f) return;
-        // The queue was spaced for another size; space it again for this one.
-        gm.sizeDot = spacing;
-        if (!gm.isGameOver && gm.Arrows.Count > 0) gm.PositioningArrowsToShoot();
+        if (MathF.Abs(gm.sizeDot - spacing) >= 1e-4f) gm.sizeDot = spacing;
+        if (gm.isGameOver || gm.Arrows.Count == 0) return;
+        // The queue was laid out for another window (another size, or the banner strip moved with the
+        // interface's fit, which can follow a frame later); lay it out again for this one.
+        if (gm.QueueLayout() != gm.QueueLaidOut) gm.PositioningArrowsToShoot();
     }
 }

@@ -193,8 +193,8 @@ public class GameFlowTests
         var gm = g.Game;
         void RisesIntoPlace(string build)
         {
-            float ring = -gm.positionTouchBorder;
-            float Slot(int i) => (-2 + ring) + gm.sizeDot * (-2 - i);
+            var q = gm.QueueLayout();
+            float Slot(int i) => q.SlotY(i);
             for (int f = 0; f < 20; f++)
             {
                 for (int i = 0; i < gm.Arrows.Count; i++)
