@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Kestrow.Engine;
+using Kestrow.Engine.Storage;
 
 namespace Kestrow.Gyre.Bench;
 
@@ -58,8 +59,10 @@ public static class EngineBenchmarks
     }
 
     /// <summary>
-    /// The worst time a save of the preferences keeps its caller (the game thread) over many saves
-    /// of a file store holding the keys the game keeps, each after one value changed.
+    /// The worst time a save of the preferences keeps its caller (the game thread) over many saves of a
+    /// file store holding the keys the game keeps, each after one value changed; the store hands its
+    /// contents to a background <see cref="SaveWriter"/>, as the desktop host sets it up, and the writer
+    /// is flushed at the end (that wait is not a save the game thread makes during play).
     /// </summary>
     private static double SaveWorst()
     {
@@ -67,7 +70,9 @@ public static class EngineBenchmarks
         Directory.CreateDirectory(folder);
         try
         {
-            var store = new FilePreferenceStore(Path.Combine(folder, "preferences.json"), new GameLog());
+            var log = new GameLog();
+            using var writer = new SaveWriter(log);
+            var store = new FilePreferenceStore(Path.Combine(folder, "preferences.json"), log, writer: writer);
             for (int i = 0; i < 40; i++) store.SetInt("LEVEL_SCORE_" + i, i * 7);
             store.SetString("LANGUAGE", "English");
             const int saves = 200;
@@ -79,9 +84,15 @@ public static class EngineBenchmarks
                 store.Save();
                 double us = (Stopwatch.GetTimestamp() - a) * 1e6 / Stopwatch.Frequency;
                 if (i >= 0) t[i] = us;
+                // About one save per frame or two, as the game makes them at most.
+                Thread.Sleep(i % 4 == 0 ? 16 : 1);
             }
+            long f = Stopwatch.GetTimestamp();
+            bool flushed = writer.Flush(SaveWriter.DefaultWait);
+            double flushMs = (Stopwatch.GetTimestamp() - f) * 1e3 / Stopwatch.Frequency;
             Array.Sort(t);
-            Console.Error.WriteLine($"prefs: save on the game thread median {t[saves / 2]:F1} us, max {t[^1]:F1} us");
+            Console.Error.WriteLine($"prefs: save on the game thread median {t[saves / 2]:F1} us, max {t[^1]:F1} us; " +
+                $"{writer.WritesDone} writes reached the disk, the final flush took {flushMs:F1} ms{(flushed ? "" : " and timed out")}");
             return Math.Round(t[^1], 1);
         }
         finally

@@ -43,6 +43,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private readonly string? _folderProblem;
     private FolderLock? _lock;
     private SaveWriter? _saves;
+    private PresentCollector? _collector;
     private readonly List<string> _failedSteps = new();
     private volatile string? _signal;
     private bool _sizeClampReported;
@@ -327,6 +328,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Raylib.SetTargetFPS(Unthrottled ? 0 : FrameRateFor(fps));
         long frames = 0;
         bool wasMinimized = false, wasFocused = true;
+        _collector ??= new PresentCollector();
+        Host.PresentsFrames = true;
         while (!Raylib.WindowShouldClose())
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -347,7 +350,10 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.BeginDrawing();
             if (!minimized) DrawFrame();
             TakeScreenshots();
+            bool collect = Host.TakePendingCollection();
+            if (collect) _collector.Begin();
             Raylib.EndDrawing();
+            if (collect) _collector.End();
             if (++frames == 1 && Options.ReportFirstFrame)
             {
                 // The launch benchmark compares this clock reading with the one taken when it started the process.
@@ -358,6 +364,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             RememberSize();
             if (_quitRequested || Host.HasQuit || SignalledToQuit()) break;
         }
+        Host.PresentsFrames = false;
+        if (Host.TakePendingCollection()) GC.Collect();
     }
 
     /// <summary>The game's quit (its saves) and the window's size for the next start, waited for on the disk.</summary>
@@ -576,6 +584,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         // The writer first (it waits a bounded time for what is left), then the folder is let go.
         _saves?.Dispose();
         _saves = null;
+        _collector?.Dispose();
+        _collector = null;
         _lock?.Dispose();
         _lock = null;
         _renderer?.Dispose();

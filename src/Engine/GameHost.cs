@@ -103,6 +103,33 @@ public sealed class GameHost
         _appEvents.Enqueue(() => Scene?.Broadcast(b => b.OnAppFocus(focused)));
     }
 
+    /// <summary>
+    /// Set by a host that presents frames: <see cref="CollectGarbage"/> then leaves the collection to it, to run
+    /// while the frame is presented (the game thread waits on the display then, so the pause mostly overlaps it).
+    /// </summary>
+    public bool PresentsFrames { get; set; }
+
+    /// <summary>Whether a full collection was asked for and is still to run (see <see cref="PresentsFrames"/>).</summary>
+    public bool CollectionPending { get; private set; }
+
+    /// <summary>
+    /// Frees all memory no longer in use: a full, blocking collection of every generation. At once, or, with a
+    /// host that presents frames, in this frame while it is presented.
+    /// </summary>
+    public void CollectGarbage()
+    {
+        if (PresentsFrames) CollectionPending = true;
+        else GC.Collect();
+    }
+
+    /// <summary>The presenting host takes the collection asked for in this frame (true when there was one).</summary>
+    public bool TakePendingCollection()
+    {
+        bool pending = CollectionPending;
+        CollectionPending = false;
+        return pending;
+    }
+
     /// <summary>Delivers quit to every behaviour, then saves the preference store.</summary>
     public void Quit()
     {

@@ -22,7 +22,8 @@ public sealed class DesktopServices : IGameServiceFactory
         Func<DateTime> now = () => DateTime.Now;
         string? InFolder(string file) => folder == null ? null : Path.Combine(folder, file);
 
-        var analytics = new JsonLinesAnalytics(InFolder(JsonLinesAnalytics.FileName), main, host.Log, now, "session start, package " + host.Platform.PackageId);
+        var analytics = new JsonLinesAnalytics(InFolder(JsonLinesAnalytics.FileName), main, host.Log, now, "session start, package " + host.Platform.PackageId,
+            writer: host.Saves);
         var status = ctx.Config.Get("analyticsDependencyStatus", nameof(AnalyticsDependencyStatus.Available));
         if (Enum.TryParse<AnalyticsDependencyStatus>(status, ignoreCase: false, out var s) && Enum.IsDefined(s)) analytics.DependencyStatus = s;
         else host.Log.Error($"build.json: analyticsDependencyStatus '{status}' is not a known status; the service reports Available.");

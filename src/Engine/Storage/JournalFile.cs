@@ -6,6 +6,8 @@ namespace Kestrow.Engine.Storage;
 /// A file of text lines that only grows: each line is added whole or not at all (a full disk leaves no
 /// half line behind, and a half line left by a crash is cut off at the next start). Past a size it is
 /// rotated: the file becomes NAME.1, the older ones move up, and only a few old ones are kept.
+/// With a background <see cref="SaveWriter"/> every append, and the start's repair, is made on its thread, in
+/// order; quit, pause and exit wait for them with the writer's flush.
 /// </summary>
 public sealed class JournalFile
 {
@@ -16,13 +18,16 @@ public sealed class JournalFile
 
     private readonly IFileSystem _fs;
     private readonly GameLog _log;
+    private readonly SaveWriter? _writer;
     private readonly string _what;
     private bool _opened;
     private long _length = -1;
     private string? _failure;
 
-    public JournalFile(string path, GameLog log, string what, IFileSystem? fs = null, long rotateBytes = DefaultRotateBytes, int keep = DefaultKeep)
+    public JournalFile(string path, GameLog log, string what, IFileSystem? fs = null, long rotateBytes = DefaultRotateBytes, int keep = DefaultKeep,
+        SaveWriter? writer = null)
     {
+        _writer = writer;
         Path = path;
         _log = log;
         _what = what;
@@ -38,14 +43,27 @@ public sealed class JournalFile
     /// <summary>The name of the <paramref name="n"/>-th older file (1 is the newest of them).</summary>
     public string OldFile(int n) => $"{Path}.{n}";
 
-    /// <summary>Adds one line (a newline is put after it); false when it could not be written, which is logged once per cause.</summary>
+    /// <summary>
+    /// Adds one line (a newline is put after it); false when it could not be written, which is logged once per
+    /// cause. With a background writer the line is handed over and the answer is true.
+    /// </summary>
     public bool Append(string line)
     {
         var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        if (_writer is { Background: true })
+        {
+            _writer.Run(log => Append(bytes, log));
+            return true;
+        }
+        return Append(bytes, _log);
+    }
+
+    private bool Append(byte[] bytes, GameLog log)
+    {
         try
         {
-            if (!_opened) Open();
-            if (SavedFileReader.SetAsideLink(_fs, Path, _log, _what) == false) throw new IOException($"{Path} is a link that cannot be moved");
+            if (!_opened) Open(log);
+            if (SavedFileReader.SetAsideLink(_fs, Path, log, _what) == false) throw new IOException($"{Path} is a link that cannot be moved");
             if (_length < 0) _length = _fs.Exists(Path) ? _fs.Length(Path) : 0;
             if (_length > 0 && _length + bytes.Length > RotateBytes) Rotate();
             _fs.Append(Path, bytes);
@@ -53,7 +71,7 @@ public sealed class JournalFile
             if (_failure != null)
             {
                 _failure = null;
-                _log.Info($"{_what} {Path} is written again.");
+                log.Info($"{_what} {Path} is written again.");
             }
             return true;
         }
@@ -63,18 +81,18 @@ public sealed class JournalFile
             var cause = e.GetType().Name + e.HResult;
             if (cause == _failure) return false;
             _failure = cause;
-            _log.Error($"{_what} {Path} could not be written ({e.Message}); the line is dropped, and the next ones are tried again.");
+            log.Error($"{_what} {Path} could not be written ({e.Message}); the line is dropped, and the next ones are tried again.");
             return false;
         }
     }
 
     /// <summary>At the first write: sets a link aside, keeps an unreadable file aside, and cuts a torn last line.</summary>
-    private void Open()
+    private void Open(GameLog log)
     {
         _opened = true;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(dir)) _fs.CreateDirectory(dir);
-        if (SavedFileReader.SetAsideLink(_fs, Path, _log, _what) != null || !_fs.Exists(Path)) return;
+        if (SavedFileReader.SetAsideLink(_fs, Path, log, _what) != null || !_fs.Exists(Path)) return;
         long length;
         byte[] tail;
         try
@@ -86,7 +104,7 @@ public sealed class JournalFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             var aside = AtomicFile.KeepAside(_fs, Path, DateTime.Now);
-            _log.Error($"{_what} {Path} could not be read ({e.Message}); a new one is started" +
+            log.Error($"{_what} {Path} could not be read ({e.Message}); a new one is started" +
                        (aside != null ? $", the old one is kept as {aside}." : "."));
             return;
         }
@@ -94,7 +112,7 @@ public sealed class JournalFile
         int lastNewline = Array.LastIndexOf(tail, (byte)'\n');
         long keep = length - tail.Length + lastNewline + 1;
         _fs.Truncate(Path, keep);
-        _log.Warning($"{_what} {Path} ended in a torn line ({length - keep} bytes, from a crash or a full disk); it is cut off.");
+        log.Warning($"{_what} {Path} ended in a torn line ({length - keep} bytes, from a crash or a full disk); it is cut off.");
     }
 
     private void Rotate()

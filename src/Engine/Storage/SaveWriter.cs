@@ -29,6 +29,10 @@ public sealed class SaveWriter : IDisposable
     private readonly Dictionary<string, byte[]?> _retry = new(StringComparer.Ordinal);
     private readonly Queue<(string Path, Exception? Error)> _results = new();
     private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
+    private readonly Queue<Action<GameLog>> _jobs = new();
+    // What the jobs log, kept on the writer thread and passed to the game thread's log in DeliverResults.
+    private readonly GameLog _jobLog = new();
+    private readonly Queue<LogEntry> _jobLines = new();
     private readonly Thread? _thread;
     private long _submitted, _written;
     private long _retryAt;
@@ -56,6 +60,24 @@ public sealed class SaveWriter : IDisposable
     {
         ArgumentNullException.ThrowIfNull(data);
         Queue(path, data);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer thread, after the jobs handed over before it (at once without
+    /// a thread of its own); <see cref="Flush"/> waits for it like for a write. What it logs reaches the
+    /// game's log on the game thread. For files that grow line by line, whose appends must all be made, in order.
+    /// </summary>
+    public void Run(Action<GameLog> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (_thread == null) { work(_log); return; }
+        lock (_gate)
+        {
+            if (_stopping) throw new ObjectDisposedException(nameof(SaveWriter));
+            _jobs.Enqueue(work);
+            _submitted++;
+            Monitor.PulseAll(_gate);
+        }
     }
 
     /// <summary>Removes the file, in its turn with the writes handed over before.</summary>
@@ -123,6 +145,16 @@ public sealed class SaveWriter : IDisposable
     {
         while (true)
         {
+            LogEntry line;
+            lock (_gate)
+            {
+                if (_jobLines.Count == 0) break;
+                line = _jobLines.Dequeue();
+            }
+            _log.Write(line.Level, line.Message);
+        }
+        while (true)
+        {
             (string Path, Exception? Error) r;
             lock (_gate)
             {
@@ -176,15 +208,26 @@ public sealed class SaveWriter : IDisposable
         }
     }
 
+    private void RunJob(Action<GameLog> job)
+    {
+        // Nothing may escape the writer thread; a job that throws is logged and the next one runs.
+        try { job(_jobLog); }
+        catch (Exception e) when (e is not OutOfMemoryException) { _jobLog.Error($"A background save job failed ({e.GetType().Name}: {e.Message})."); }
+        if (_jobLog.Entries.Count == 0) return;
+        lock (_gate) foreach (var e in _jobLog.Entries) _jobLines.Enqueue(e);
+        _jobLog.Clear();
+    }
+
     private void Run()
     {
         var batch = new List<KeyValuePair<string, byte[]?>>();
+        var jobs = new List<Action<GameLog>>();
         while (true)
         {
             long version;
             lock (_gate)
             {
-                while (_pending.Count == 0)
+                while (_pending.Count == 0 && _jobs.Count == 0)
                 {
                     if (_stopping) return;
                     if (_retry.Count == 0) { Monitor.Wait(_gate); continue; }
@@ -195,8 +238,12 @@ public sealed class SaveWriter : IDisposable
                 }
                 batch.AddRange(_pending);
                 _pending.Clear();
+                jobs.AddRange(_jobs);
+                _jobs.Clear();
                 version = _submitted;
             }
+            foreach (var job in jobs) RunJob(job);
+            jobs.Clear();
             foreach (var (p, d) in batch) Write(p, d);
             batch.Clear();
             lock (_gate)

@@ -127,7 +127,8 @@ public sealed class GameManager : MonobehaviourHelper
         isGameOver = true;
         Time.TargetFrameRate = 60;
         Time.TimeScale = 1;
-        GC.Collect();
+        // A full collection at every build; in a window it runs while this frame is presented.
+        Host.CollectGarbage();
         _level = SetLevelDataList.MapToRecord(level);
         MainCamera.BackgroundColor = constant.BackgroundColor;
         DespawnAll();

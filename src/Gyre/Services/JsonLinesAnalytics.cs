@@ -27,11 +27,12 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
     private readonly List<AnalyticsRecord> _records = new();
     private bool _collecting = true;
 
-    public JsonLinesAnalytics(string? path, MainThread? main, GameLog log, Func<DateTime>? now = null, string? sessionNote = null, IFileSystem? fs = null)
+    public JsonLinesAnalytics(string? path, MainThread? main, GameLog log, Func<DateTime>? now = null, string? sessionNote = null, IFileSystem? fs = null,
+        SaveWriter? writer = null)
     {
         _path = path;
         // The journal is a convenience: a line that cannot be written is dropped (and logged), the game goes on.
-        if (path != null) _journal = new JournalFile(path, log, "Analytics journal", fs);
+        if (path != null) _journal = new JournalFile(path, log, "Analytics journal", fs, writer: writer);
         _main = main;
         _log = log;
         _now = now ?? (() => DateTime.Now);

@@ -183,4 +183,49 @@ public class SaveWriterTests : IDisposable
         Assert.Equal(4, new FilePreferenceStore(path, new GameLog()).GetInt("level"));
         writer.Dispose();
     }
+
+    [Fact]
+    public void Journal_appends_on_the_writer_thread_stay_whole_in_order_and_log_on_the_game_thread()
+    {
+        var fs = new SwitchableFileSystem();
+        var path = _dir.File("events.jsonl");
+        File.WriteAllText(path, "old 1\nold 2\ntorn");
+        var gameThread = Environment.CurrentManagedThreadId;
+        var loggedOn = new HashSet<int>();
+        _log.Sink = _ => loggedOn.Add(Environment.CurrentManagedThreadId);
+        using var writer = new SaveWriter(_log, fs);
+        var journal = new JournalFile(path, _log, "Events", fs, writer: writer);
+        for (int i = 0; i < 300; i++)
+        {
+            // The disk refuses writes for a stretch in the middle: those lines are dropped whole.
+            if (i == 100) { writer.Flush(TimeSpan.FromSeconds(10)); fs.Failure = () => new IOException("No space left on device", 28); }
+            if (i == 200) { writer.Flush(TimeSpan.FromSeconds(10)); fs.Failure = null; }
+            Assert.True(journal.Append("line " + i));
+        }
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+
+        var expected = new[] { "old 1", "old 2" }
+            .Concat(Enumerable.Range(0, 300).Where(i => i < 100 || i >= 200).Select(i => "line " + i));
+        Assert.Equal(expected, File.ReadAllText(path).Split('\n')[..^1]);
+        Assert.EndsWith("\n", File.ReadAllText(path));
+        Assert.Equal(1, _log.Entries.Count(e => e.Message.Contains("torn line", StringComparison.Ordinal)));
+        Assert.Equal(1, _log.Entries.Count(e => e.Message.Contains("could not be written", StringComparison.Ordinal)));
+        Assert.Equal(1, _log.Entries.Count(e => e.Message.Contains("is written again", StringComparison.Ordinal)));
+        Assert.Equal(new[] { gameThread }, loggedOn);
+    }
+
+    [Fact]
+    public void A_collection_asked_for_is_left_to_a_presenting_host_and_runs_at_once_otherwise()
+    {
+        var host = new GameHost();
+        int before = GC.CollectionCount(2);
+        host.CollectGarbage();
+        Assert.True(GC.CollectionCount(2) > before);
+        Assert.False(host.CollectionPending);
+
+        host.PresentsFrames = true;
+        host.CollectGarbage();
+        Assert.True(host.TakePendingCollection());
+        Assert.False(host.TakePendingCollection());
+    }
 }
