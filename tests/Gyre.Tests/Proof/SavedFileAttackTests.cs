@@ -302,4 +302,30 @@ public class SavedFileAttackTests
             else Assert.False(string.IsNullOrEmpty(problem));
         }), iter: 400, threads: 1);
     }
+
+    [Fact]
+    public void Damaged_fonts_leave_a_gap_never_a_hang_or_a_crash()
+    {
+        // The Latin face draws nearly every text and the Arabic one is shaped by the text library: damage each.
+        foreach (var file in new[] { "NotoSans-Regular.ttf", "NotoSansArabic-Regular.ttf" })
+        {
+            var real = File.ReadAllBytes(Path.Combine(Content, "fonts", file));
+            // The table directory: the table count, then the first tables' offsets and lengths.
+            int[] sizes = [4, 20, 24, 36, 40, 52, 56];
+            Hostile(real, sizes).Sample(bytes => Bounded(() =>
+            {
+                var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "gyre-font-" + Guid.NewGuid().ToString("N"))).FullName;
+                try
+                {
+                    File.WriteAllBytes(Path.Combine(dir, file), bytes);
+                    var log = new GameLog();
+                    using var text = new Kestrow.Engine.Desktop.Text.TextRasterizer(dir, log);
+                    // Whatever the face, the text draws (from another face when this one is unreadable).
+                    text.Render(new Kestrow.Engine.Desktop.Text.TextRequest("Gyre 0123 \u0645\u0631\u062d\u0628\u0627", 24));
+                    text.Render(new Kestrow.Engine.Desktop.Text.TextRequest("Gyre", 24, Bold: true));
+                }
+                finally { Directory.Delete(dir, recursive: true); }
+            }), iter: 60, threads: 1);
+        }
+    }
 }
