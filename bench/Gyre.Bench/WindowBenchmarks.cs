@@ -31,6 +31,8 @@ public static class WindowBenchmarks
     private const string BareFramesMode = "--window-bare-frames";
     private const string ResultPrefix = "window-result ";
     private const int Rounds = 3;
+    /// <summary>Level-start frames (wins) each unthrottled play run times at least.</summary>
+    private const int MinBuildFrames = 3;
     private const int Width = WindowSettings.DefaultWidth, Height = WindowSettings.DefaultHeight;
 
     // ---- the parent: runs the children and sets the figures side by side ----
@@ -255,7 +257,13 @@ public static class WindowBenchmarks
     /// <summary>Runs a child mode of this program and reads the figures it prints.</summary>
     private static Dictionary<string, double> Child(string display, IEnumerable<string> args)
     {
-        using var p = Process.Start(Start(display, [.. Self(), .. args]))!;
+        var psi = Start(display, [.. Self(), .. args]);
+        // Every method is compiled optimised on its first call, as the players' build's code is compiled
+        // ahead of time: code that runs once a level (the build, the outcome's callbacks) would otherwise
+        // stay on the runtime's quick first compilation for the whole run and be measured at several times
+        // its cost. The warm-up takes the compiling itself.
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
+        using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         Dictionary<string, double>? result = null;
         string? line;
@@ -340,10 +348,10 @@ public static class WindowBenchmarks
         var times = new List<double>(samples);
         var buildTimes = new List<double>();
         var sums = new Dictionary<string, double>();
-        int frames = 0, builds = 0, lastBuilt = GameBenchmarks.BusyLevel, buildsSeen = 0;
+        int frames = 0, builds = 0, lastBuilt = GameBenchmarks.BusyLevel, buildsSeen = 0, wins = 0, warmEnd = 0;
         long last = 0;
         double cpu0 = 0, cpu1 = 0;
-        bool subscribed = false;
+        bool subscribed = false, warm = true;
         void Configure(DesktopHost desktop)
         {
             desktop.Unthrottled = fps == 0;
@@ -353,10 +361,12 @@ public static class WindowBenchmarks
                 double us = (now - last) * 1e6 / Stopwatch.Frequency;
                 last = now;
                 frames++;
-                if (frames == warmup) cpu0 = CpuUs();
+                // Unthrottled play warms up until a level has been won and the next one built too, so that
+                // the outcome and the build have run (and been compiled) once before any is timed.
+                if (warm && frames >= warmup && (intro || fps != 0 || wins >= 1)) { warm = false; warmEnd = frames; cpu0 = CpuUs(); return; }
                 if (intro)
                 {
-                    if (frames <= warmup) return;
+                    if (warm) return;
                     times.Add(us);
                     Add(sums, desktop.LastDrawCounts);
                     if (times.Count >= samples) { cpu1 = CpuUs(); desktop.Host.Quit(); }
@@ -365,14 +375,21 @@ public static class WindowBenchmarks
                 if (!subscribed) { CanvasManager.OnCreateGame += Built; subscribed = true; }
                 bool built = builds != buildsSeen;
                 buildsSeen = builds;
-                if (built && frames > warmup) buildTimes.Add(us);
-                // A won level slides on to the next one: back to the busy level.
-                if (built && lastBuilt != GameBenchmarks.BusyLevel) { CanvasManager.instance?.PlayLevel(GameBenchmarks.BusyLevel); return; }
+                // A won level slides on to the next one, built in the frame timed here; then the run goes back
+                // to the busy level (that second build, the benchmark's own, is not timed).
+                if (built && lastBuilt != GameBenchmarks.BusyLevel)
+                {
+                    if (!warm) buildTimes.Add(us);
+                    wins++;
+                    CanvasManager.instance?.PlayLevel(GameBenchmarks.BusyLevel);
+                    return;
+                }
                 var gm = GameManager.instance;
-                if (frames <= warmup || built || gm == null || gm.isGameOver || lastBuilt != GameBenchmarks.BusyLevel) return;
+                if (warm || built || gm == null || gm.isGameOver || lastBuilt != GameBenchmarks.BusyLevel) return;
                 times.Add(us);
                 Add(sums, desktop.LastDrawCounts);
-                if (times.Count >= samples) { cpu1 = CpuUs(); desktop.Host.Quit(); }
+                // Play goes on until a few level starts have been timed as well.
+                if (times.Count >= samples && (fps != 0 || buildTimes.Count >= MinBuildFrames)) { cpu1 = CpuUs(); desktop.Host.Quit(); }
             };
         }
         string[] args = intro ? ["--prefs", prefs] : ["--autoplay", "--prefs", prefs];
@@ -380,7 +397,7 @@ public static class WindowBenchmarks
         if (code != 0 || times.Count < samples) { Console.Error.WriteLine($"the game stopped early (exit {code}, {times.Count} frames)"); return 1; }
         var result = sums.ToDictionary(kv => kv.Key, kv => kv.Value / times.Count);
         // The frames counted from the warm-up's end to the last sample, steady or not.
-        result["cpuUsPerFrame"] = (cpu1 - cpu0) / Math.Max(1, frames - warmup);
+        result["cpuUsPerFrame"] = (cpu1 - cpu0) / Math.Max(1, frames - warmEnd);
         times.Sort();
         result["frameUs"] = times[times.Count / 2];
         result["frameUsP99"] = times[(int)(times.Count * 0.99)];
