@@ -30,7 +30,7 @@ public static class Program
         var shape = BareScene.Parse(values);
         long frames = values.TryGetValue("frames", out var f) ? long.Parse(f, CultureInfo.InvariantCulture) : 0;
 
-        BareScene.OpenWindow();
+        BareScene.OpenWindow(shape);
         using var scene = new BareScene(shape, values.GetValueOrDefault("icons"));
         Raylib.SetTargetFPS(60);
         for (long i = 0; (frames <= 0 || i < frames) && !Raylib.WindowShouldClose(); i++)
@@ -57,28 +57,37 @@ public static class Program
 /// </summary>
 public sealed class BareScene : IDisposable
 {
-    public const int Width = 540, Height = 960;
+    /// <summary>The window's size when none is given: the game's default window.</summary>
+    public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    /// <summary>Per-frame means from the game's frames.</summary>
+    /// <summary>Per-frame means from the game's frames, and the size of the game's window (<c>width</c>, <c>height</c>).</summary>
     public static readonly string[] Keys =
     [
         "circles", "circleRadius", "rings", "ringInner", "ringOuter", "rectangles", "rectangleLength", "rectangleThickness",
         "rounded", "roundedWidth", "roundedHeight", "roundedRadius", "images", "imageWidth", "imageHeight",
-        "texts", "textCharacters", "textSize",
+        "texts", "textCharacters", "textSize", "width", "height",
     ];
+
+    private readonly int _width, _height;
 
     private readonly int _circles, _rings, _lines, _rounded, _images, _texts, _textSize;
     private readonly float _circleR, _ringIn, _ringOut, _lineLen, _lineThick, _rw, _rh, _rr, _iw, _ih;
     private readonly string _text;
     private readonly List<Texture2D> _textures = new();
 
-    /// <summary>The game's window flags: resizable, HiDPI, running while unfocused; no multisampling.</summary>
-    public static void OpenWindow()
+    /// <summary>
+    /// A window of the game's size (the game sizes its first window to the monitor, so the same pixels are
+    /// drawn and presented) with the game's window flags: resizable, HiDPI, running while unfocused; no multisampling.
+    /// </summary>
+    public static void OpenWindow(IReadOnlyDictionary<string, double> m)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.InitWindow(Size(m, "width", DefaultWidth), Size(m, "height", DefaultHeight), "bare");
     }
+
+    private static int Size(IReadOnlyDictionary<string, double> m, string key, int fallback) =>
+        m.TryGetValue(key, out var v) && v >= 1 ? (int)Math.Round(v) : fallback;
 
     /// <summary>The <see cref="Keys"/> from text values; a missing key is 0.</summary>
     public static Dictionary<string, double> Parse(IReadOnlyDictionary<string, string> values)
@@ -93,6 +102,7 @@ public sealed class BareScene : IDisposable
     public BareScene(IReadOnlyDictionary<string, double> m, string? icons = null)
     {
         // Means per shape of the game's sums; the counts are the game's mean counts, rounded.
+        _width = Size(m, "width", DefaultWidth); _height = Size(m, "height", DefaultHeight);
         int N(string k) => (int)Math.Round(m[k]);
         float Mean(string sum, string count) => m[count] > 0 ? (float)(m[sum] / m[count]) : 0;
         _circles = N("circles"); _rings = N("rings"); _lines = N("rectangles"); _rounded = N("rounded"); _images = N("images"); _texts = N("texts");
@@ -117,7 +127,7 @@ public sealed class BareScene : IDisposable
     public void Draw(long frame)
     {
         float turn = frame * 0.02f;
-        var centre = new Vector2(Width / 2f, Height * 0.55f);
+        var centre = new Vector2(_width / 2f, _height * 0.55f);
         Raylib.ClearBackground(new Color(23, 32, 46, 255));
         for (int i = 0; i < _lines; i++)
         {
@@ -136,7 +146,7 @@ public sealed class BareScene : IDisposable
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(60 + 60 * (i % 7), 140 + 60 * (i / 7), _iw, _ih), Vector2.Zero, 0, Color.White);
         }
         for (int i = 0; i < _texts; i++)
-            Raylib.DrawText(_text, 40 + 30 * (i % 6), 40 + (int)(_textSize * 1.2f) * i % (Height - 40), _textSize, Color.White);
+            Raylib.DrawText(_text, 40 + 30 * (i % 6), 40 + (int)(_textSize * 1.2f) * i % Math.Max(1, _height - 40), _textSize, Color.White);
     }
 
     private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));

@@ -33,7 +33,6 @@ public static class WindowBenchmarks
     private const int Rounds = 3;
     /// <summary>Level-start frames (wins) each unthrottled play run times at least.</summary>
     private const int MinBuildFrames = 3;
-    private const int Width = WindowSettings.DefaultWidth, Height = WindowSettings.DefaultHeight;
 
     // ---- the parent: runs the children and sets the figures side by side ----
 
@@ -348,7 +347,7 @@ public static class WindowBenchmarks
         var times = new List<double>(samples);
         var buildTimes = new List<double>();
         var sums = new Dictionary<string, double>();
-        int frames = 0, builds = 0, lastBuilt = GameBenchmarks.BusyLevel, buildsSeen = 0, wins = 0, warmEnd = 0;
+        int frames = 0, builds = 0, lastBuilt = GameBenchmarks.BusyLevel, buildsSeen = 0, wins = 0, warmEnd = 0, windowWidth = 0, windowHeight = 0;
         long last = 0;
         double cpu0 = 0, cpu1 = 0;
         bool subscribed = false, warm = true;
@@ -361,6 +360,7 @@ public static class WindowBenchmarks
                 double us = (now - last) * 1e6 / Stopwatch.Frequency;
                 last = now;
                 frames++;
+                if (frames == 1) { windowWidth = Raylib.GetScreenWidth(); windowHeight = Raylib.GetScreenHeight(); }
                 // Unthrottled play warms up until a level has been won and the next one built too, so that
                 // the outcome and the build have run (and been compiled) once before any is timed.
                 if (warm && frames >= warmup && (intro || fps != 0 || wins >= 1)) { warm = false; warmEnd = frames; cpu0 = CpuUs(); return; }
@@ -396,6 +396,9 @@ public static class WindowBenchmarks
         int code = Kestrow.Gyre.Program.Run(args, Configure);
         if (code != 0 || times.Count < samples) { Console.Error.WriteLine($"the game stopped early (exit {code}, {times.Count} frames)"); return 1; }
         var result = sums.ToDictionary(kv => kv.Key, kv => kv.Value / times.Count);
+        // The bare loop opens a window of the same size.
+        result["width"] = windowWidth;
+        result["height"] = windowHeight;
         // The frames counted from the warm-up's end to the last sample, steady or not.
         result["cpuUsPerFrame"] = (cpu1 - cpu0) / Math.Max(1, frames - warmEnd);
         times.Sort();
@@ -430,7 +433,7 @@ public static class WindowBenchmarks
     /// </summary>
     private static int BareFrames(int fps, int warmup, int samples, Dictionary<string, double> shape)
     {
-        BareScene.OpenWindow();
+        BareScene.OpenWindow(shape);
         Raylib.SetTargetFPS(fps);
         var times = new List<double>(samples);
         double cpu0 = 0, cpu1 = 0;
@@ -471,7 +474,8 @@ public static class WindowBenchmarks
             var x = new XDisplay();
             var env = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(env)) { x.Display = env; return x; }
-            x._xvfb = PrivateXServer.Start();
+            // A 1080-line monitor, the commonest: the game's first window on it is its default 540 x 960.
+            x._xvfb = PrivateXServer.Start(1920, 1080);
             x.Display = x._xvfb.Display;
             x.Problem = x._xvfb.Display == null ? "DISPLAY is not set and " + x._xvfb.Problem : null;
             return x;
