@@ -350,8 +350,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.BeginDrawing();
             if (!minimized) DrawFrame();
             TakeScreenshots();
-            bool collect = Host.TakePendingCollection();
-            if (collect) _collector.Begin();
+            bool startupOver = frames + 1 == PresentCollector.StartupFrames;
+            bool collect = Host.TakePendingCollection() || startupOver;
+            if (collect) _collector.Begin(returnMemory: startupOver);
             Raylib.EndDrawing();
             if (collect) _collector.End();
             if (++frames == 1 && Options.ReportFirstFrame)
