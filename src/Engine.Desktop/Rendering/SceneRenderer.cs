@@ -77,6 +77,8 @@ public sealed class SceneRenderer : IDisposable
         // and pictures keep textures of their own.
         if (_atlas == null && _frames > 0) _texts.Atlas = _textures.Atlas = _atlas = new TextureAtlas();
         _frames++;
+        // Before anything samples it this frame.
+        _atlas?.GrowIfAsked();
         // Shapes are drawn with either winding.
         Rlgl.DisableBackfaceCulling();
         if (_atlas is { Valid: true }) SmoothShapes.UseTexture(_atlas.Texture.Id, _atlas.WhiteUv);

@@ -1,7 +1,7 @@
 namespace Kestrow.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Places rectangles in a square in shelves (rows as tall as the first rectangle put in them): a
+/// Places rectangles in a rectangle (a square unless told) in shelves (rows as tall as the first rectangle put in them): a
 /// rectangle goes on the shortest shelf it fits without wasting much height, else on a new shelf.
 /// Space comes back only when everything is cleared.
 /// </summary>
@@ -13,14 +13,20 @@ public sealed class ShelfPacker
 
     /// <param name="size">Side of the square.</param>
     /// <param name="top">Rows kept free at the top.</param>
-    public ShelfPacker(int size, int top = 0)
+    public ShelfPacker(int size, int top = 0) : this(size, size, top) { }
+
+    public ShelfPacker(int width, int height, int top)
     {
-        Size = size;
+        Size = width;
+        Height = height;
         _top = top;
         _nextY = top;
     }
 
+    /// <summary>The width.</summary>
     public int Size { get; }
+    /// <summary>The height; it may grow, and what is placed stays where it is.</summary>
+    public int Height { get; set; }
 
     public bool TryAllocate(int w, int h, out int x, out int y)
     {
@@ -35,7 +41,7 @@ public sealed class ShelfPacker
         }
         if (best < 0)
         {
-            if (_nextY + h > Size) return false;
+            if (_nextY + h > Height) return false;
             _shelves.Add((_nextY, h, 0));
             _nextY += h;
             best = _shelves.Count - 1;

@@ -28,6 +28,8 @@ public sealed class TextTextureCache : IDisposable
     private readonly Dictionary<TextRequest, Entry> _entries = new();
     private readonly List<TextRequest> _evict = new();
     private long _frame;
+    /// <summary>The atlas's <see cref="TextureAtlas.Clears"/> the entries in it were put in under.</summary>
+    private int _clears;
 
     public TextTextureCache(TextRasterizer rasterizer) => _rasterizer = rasterizer;
 
@@ -35,7 +37,7 @@ public sealed class TextTextureCache : IDisposable
     public TextureAtlas? Atlas
     {
         get => _atlas;
-        set { if (_atlas != value) { _atlas?.Dispose(); _atlas = value; } }
+        set { if (_atlas != value) { _atlas?.Dispose(); _atlas = value; _clears = value?.Clears ?? 0; } }
     }
 
     /// <summary>Frames an entry may go unused before its texture is freed.</summary>
@@ -44,7 +46,14 @@ public sealed class TextTextureCache : IDisposable
 
     public Entry Get(in TextRequest r)
     {
-        if (!_entries.TryGetValue(r, out var e))
+        // The atlas was emptied some other way since the last text: what it held is drawn again when asked for.
+        if (_atlas != null && _atlas.Clears != _clears) ForgetAtlasEntries();
+        if (_entries.TryGetValue(r, out var e))
+        {
+            // The atlas grew: the same place in its new texture.
+            if (e.InAtlas && e.Texture.Id != _atlas!.Texture.Id) e.Texture = _atlas.Texture;
+        }
+        else
         {
             e = new Entry();
             var bmp = _rasterizer.Render(r);
@@ -52,9 +61,10 @@ public sealed class TextTextureCache : IDisposable
             {
                 if (_atlas != null && _atlas.Fits(bmp.Width, bmp.Height))
                 {
-                    // A picture that fits at all fits in an emptied atlas.
+                    // A picture that fits at all fits in an emptied atlas; an atlas about to grow is not
+                    // emptied, and the text keeps a texture of its own.
                     e.InAtlas = _atlas.TryAddCoverage(bmp.Alpha, bmp.Width, bmp.Height, out e.X, out e.Y)
-                        || (EmptyAtlas() && _atlas.TryAddCoverage(bmp.Alpha, bmp.Width, bmp.Height, out e.X, out e.Y));
+                        || (!_atlas.GrowAsked && EmptyAtlas() && _atlas.TryAddCoverage(bmp.Alpha, bmp.Width, bmp.Height, out e.X, out e.Y));
                 }
                 if (e.InAtlas)
                 {
@@ -78,10 +88,16 @@ public sealed class TextTextureCache : IDisposable
     private bool EmptyAtlas()
     {
         _atlas!.Flush();
+        ForgetAtlasEntries();
+        return true;
+    }
+
+    private void ForgetAtlasEntries()
+    {
+        _clears = _atlas!.Clears;
         _evict.Clear();
         foreach (var (k, e) in _entries) if (e.InAtlas) _evict.Add(k);
         foreach (var k in _evict) _entries.Remove(k);
-        return true;
     }
 
     /// <summary>Ends a frame: every so often, frees the textures nothing drew for a while.</summary>

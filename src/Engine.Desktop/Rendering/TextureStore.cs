@@ -41,7 +41,11 @@ public sealed class TextureStore : IDisposable
         if (t.DeviceHandle is Handle h && h.Owner == this)
         {
             if (!h.Ok) return null;
-            if (Atlas is { Valid: true } atlas && h.AtlasGeneration != atlas.Clears && h.AtlasTried != atlas.Clears) IntoAtlas(t, h, atlas);
+            if (Atlas is { Valid: true } atlas)
+            {
+                if (h.AtlasGeneration == atlas.Clears) { if (h.Texture.Id != atlas.Texture.Id) h.Texture = atlas.Texture; }
+                else if (h.AtlasTried != atlas.Room) IntoAtlas(t, h, atlas);
+            }
             return h.Texture;
         }
         h = new Handle { Owner = this };
@@ -75,7 +79,7 @@ public sealed class TextureStore : IDisposable
     /// </summary>
     private unsafe void IntoAtlas(EngineTexture t, Handle h, TextureAtlas atlas)
     {
-        h.AtlasTried = atlas.Clears;
+        h.AtlasTried = atlas.Room;
         int w = (int)h.Source.Width, ht = (int)h.Source.Height;
         if (!atlas.FitsPicture(w, ht)) return;
         int x, y;

@@ -32,4 +32,25 @@ public class ShelfPackerTests
         Assert.False(p.TryAllocate(257, 1, out _, out _));
         Assert.False(p.TryAllocate(0, 5, out _, out _));
     }
+
+    [Fact]
+    public void A_taller_packer_keeps_what_it_placed_and_fills_the_new_rows()
+    {
+        var p = new ShelfPacker(256, 128, top: 4);
+        var placed = new List<(int X, int Y, int W, int H)>();
+        while (p.TryAllocate(60, 30, out var x, out var y)) placed.Add((x, y, 60, 30));
+        Assert.All(placed, r => Assert.True(r.Y + r.H <= 128, $"{r} is below the first 128 rows"));
+
+        p.Height = 256;
+        var more = new List<(int X, int Y, int W, int H)>();
+        while (p.TryAllocate(60, 30, out var x, out var y)) more.Add((x, y, 60, 30));
+        Assert.NotEmpty(more);
+        foreach (var r in more)
+        {
+            Assert.True(r.Y + r.H <= 256, $"{r} is outside");
+            Assert.DoesNotContain(placed, q => r.X < q.X + q.W && q.X < r.X + r.W && r.Y < q.Y + q.H && q.Y < r.Y + r.H);
+        }
+        // The shelves it had go on filling before new ones start: about twice as many fit in all.
+        Assert.True(placed.Count + more.Count >= 2 * placed.Count, $"{placed.Count} then {more.Count}");
+    }
 }

@@ -135,6 +135,8 @@ public sealed class WholeGameTests : IClassFixture<XServer>
     private static readonly SKRectI PickerPageLabel = new(220, 800, 320, 850);
     /// <summary>The settings column's buttons below the gear, 57 pixels apart (home first).</summary>
     private static readonly int[] ColumnRows = [105, 162, 219, 276, 333, 390, 447];
+    /// <summary>Middles of level 2's four queued dots, below the ring.</summary>
+    private static readonly int[] QueueRows = [615, 636, 656, 676];
 
     /// <summary>The script's screenshots, in order.</summary>
     private static readonly string[] Shots =
@@ -178,6 +180,9 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         Differ("02-level1", "04-level2", LevelLabel, 100, "the level label (Lv 1 then Lv 2)");
         Colour("04-level2", Theme.Dot, 3, "the ring's dots", (270, 460), (270, 596));
         Colour("04-level2", Theme.Button, 3, "the previous-level button", (68, 60));
+        // Each queued dot shows its number: ink of another colour inside the white dot. (The texts' atlas
+        // has grown by now, so this also shows that what it held came across.)
+        foreach (var y in QueueRows) MoreInk("04-level2", new SKRectI(266, y - 4, 275, y + 5), 8, $"the number on the queued dot at y = {y}", Theme.Dot);
 
         // Lost: the red flash.
         Colour("05-level2-fail", Theme.Fail, 32, "the failure flash", (2, 957), (537, 2), (2, 400), (537, 700));
