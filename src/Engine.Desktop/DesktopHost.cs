@@ -422,7 +422,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         LoadSavedFiles();
         _audio = new RaylibAudioDevice(Host.Log);
         Host.Audio = _audio;
-        try { buildScene(Host); }
+        try
+        {
+            buildScene(Host);
+            // The behaviours' own set-up too, which would otherwise hold up the first frame.
+            Host.StartScene();
+        }
         catch (Exception e) when (e is not OutOfMemoryException) { return e; }
         return null;
     }

@@ -142,6 +142,13 @@ public sealed class GameHost
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (clamped by the clock).</summary>
+    /// <summary>
+    /// Runs the start of every behaviour in the scene that has not started yet, as the next frame would before
+    /// its updates. A host that builds the scene on another thread while its window opens calls it there, so
+    /// the first frame does not wait for that work; nothing has been drawn or updated yet, so nothing can tell.
+    /// </summary>
+    public void StartScene() => Scene?.RunStarts();
+
     public void Step(double realDelta)
     {
         if (HasQuit) return;

@@ -64,6 +64,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Starting_the_scene_before_the_first_frame_runs_each_start_once_and_the_frame_only_updates()
+    {
+        var w = Tree(out var p, probes => probes["B"].Enabled = false);
+        w.Take();
+        w.Host.StartScene();
+        Assert.Equal(new[] { "A.started", "C.started", "D.started", "E.started" }, w.Take());
+
+        w.Step();
+        Assert.Equal(new[] { "A.update", "C.update", "D.update", "E.update" }, w.Take());
+        // One disabled at the time still starts when it is first enabled.
+        p["B"].Enabled = true;
+        w.Step();
+        Assert.Equal(new[] { "B.enabled", "B.started", "A.update", "B.update", "C.update", "D.update", "E.update" }, w.Take());
+    }
+
+    [Fact]
     public void Deactivation_disables_everything_beneath_and_reactivation_only_reenables()
     {
         var w = Tree(out var p);
