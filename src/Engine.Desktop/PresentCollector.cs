@@ -43,10 +43,7 @@ public sealed class PresentCollector : IDisposable
         {
             _start.Wait();
             if (_stopping) return;
-            if (_returnMemory)
-            {
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            }
+            if (_returnMemory) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             else GC.Collect();
             _done.Release();
         }

@@ -44,6 +44,13 @@ public static class GyreProcess
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        var (code, output, errors) = RunToEnd(psi, timeoutSeconds, "Gyre");
+        return new Result(code, output, errors);
+    }
+
+    /// <summary>Starts the process, reads both its streams as it runs and waits for its end; kills it (and throws) after the timeout.</summary>
+    public static (int ExitCode, string Output, string Errors) RunToEnd(ProcessStartInfo psi, int timeoutSeconds, string what)
+    {
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
@@ -55,10 +62,10 @@ public static class GyreProcess
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"Gyre did not finish within {timeoutSeconds} s.\n{errors}");
+            throw new TimeoutException($"{what} did not finish within {timeoutSeconds} s.\n{errors}");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, output.ToString(), errors.ToString());
+        return (p.ExitCode, output.ToString(), errors.ToString());
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Text;
 using Kestrow.Gyre;
 
 namespace Gyre.Tests.Packaging;
@@ -86,21 +85,8 @@ public static class Packages
         if (environment != null)
             foreach (var (k, v) in environment)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within {timeoutSeconds} s.\n{errors}");
-        }
-        p.WaitForExit();
-        return new Ran(p.ExitCode, output.ToString(), errors.ToString());
+        var (code, output, errors) = Desktop.GyreProcess.RunToEnd(psi, timeoutSeconds, $"{program} {string.Join(' ', args)}");
+        return new Ran(code, output, errors);
     }
 
     /// <summary>Width and height from a PNG's header, or null when the bytes are no PNG.</summary>
