@@ -267,6 +267,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             Dispose();
             Host.Platform.Clipboard = null;
+            Input.StopWatchingPresses();
             if (windowReady) Raylib.CloseWindow();
         }
     }
@@ -308,6 +309,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Host.Log.Error("The window could not be opened (is a display available?).");
             return false;
         }
+        Input.WatchPresses(Host.Log);
         _renderer = new SceneRenderer(Host, _text);
         UpdateScreen();
         if (sceneError != null)
@@ -568,6 +570,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     // ---- script target ----
 
     void IScriptTarget.Tap(float x, float y) => Input.QueueTap(x, y);
+    void IScriptTarget.Click(float x, float y) => Input.QueueClick(x, y);
     void IScriptTarget.Key(Key key) => Input.QueueKey(key);
     void IScriptTarget.Pad(PadButton button) => Input.QueuePad(button);
     void IScriptTarget.Screenshot(string path) => _pendingShots.Add(path);

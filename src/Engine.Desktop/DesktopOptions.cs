@@ -24,9 +24,9 @@ public sealed class DesktopOptions
 
     /// <summary>The host's lines of the usage text; a game appends its own.</summary>
     public const string HostUsage =
-        "  --script FILE         run the timed steps in FILE (wait S, tap X Y, key NAME,\n" +
-        "                        pad NAME, screenshot PATH, resize W H, autoplay on|off,\n" +
-        "                        quit)\n" +
+        "  --script FILE         run the timed steps in FILE (wait S, tap X Y, click X Y,\n" +
+        "                        key NAME, pad NAME, screenshot PATH, resize W H,\n" +
+        "                        autoplay on|off, quit)\n" +
         "  --prefs DIR           keep every saved file in DIR\n" +
         "  --headless-frames N   run N frames without a window, then exit\n" +
         "  --fonts DIR           take the font files from DIR\n" +

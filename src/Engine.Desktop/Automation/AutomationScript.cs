@@ -4,7 +4,7 @@ namespace Kestrow.Engine.Desktop.Automation;
 
 /// <summary>
 /// Timed steps for tests and for checking a build by hand: <c>wait SECONDS</c>, <c>tap X Y</c> (window
-/// pixels from the top-left), <c>key NAME</c>, <c>pad NAME</c> (a controller button: south, east, west, north, lb, rb,
+/// pixels from the top-left), <c>click X Y</c> (press and release within one frame), <c>key NAME</c>, <c>pad NAME</c> (a controller button: south, east, west, north, lb, rb,
 /// start, back, up, down, left, right), <c>screenshot PATH</c>, <c>autoplay on|off</c>, <c>quit</c>;
 /// <c>#</c> starts a comment. The whole file is checked before anything runs.
 /// </summary>
@@ -62,13 +62,13 @@ public static class AutomationScript
                         throw Bad($"wait takes seconds between 0 and {MaxWait}");
                     steps.Add(new ScriptStep(StepKind.Wait, no, Seconds: s));
                     break;
-                case "tap":
-                    if (parts.Length != 3) throw Bad("tap takes two numbers, X and Y");
+                case "tap" or "click":
+                    if (parts.Length != 3) throw Bad($"{cmd} takes two numbers, X and Y");
                     if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) ||
                         !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y) ||
                         x < 0 || y < 0 || x > 100000 || y > 100000)
-                        throw Bad("tap takes two numbers of window pixels, X and Y");
-                    steps.Add(new ScriptStep(StepKind.Tap, no, X: x, Y: y));
+                        throw Bad($"{cmd} takes two numbers of window pixels, X and Y");
+                    steps.Add(new ScriptStep(cmd == "tap" ? StepKind.Tap : StepKind.Click, no, X: x, Y: y));
                     break;
                 case "key":
                     if (parts.Length != 2) throw Bad("key takes one key name");
@@ -102,7 +102,7 @@ public static class AutomationScript
                     steps.Add(new ScriptStep(StepKind.Quit, no));
                     break;
                 default:
-                    throw Bad($"unknown step '{parts[0]}' (wait, tap, key, pad, screenshot, resize, autoplay or quit)");
+                    throw Bad($"unknown step '{parts[0]}' (wait, tap, click, key, pad, screenshot, resize, autoplay or quit)");
             }
         }
         return steps;

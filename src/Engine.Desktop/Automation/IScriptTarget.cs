@@ -5,6 +5,8 @@ public interface IScriptTarget
 {
     /// <summary>A press and release at a window point (pixels from the top-left).</summary>
     void Tap(float x, float y);
+    /// <summary>A press and release at a window point within one frame, as a quick mouse sends them.</summary>
+    void Click(float x, float y);
     void Key(Key key);
     /// <summary>A controller button press and release.</summary>
     void Pad(PadButton button);

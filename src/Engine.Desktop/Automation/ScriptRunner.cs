@@ -34,6 +34,7 @@ public sealed class ScriptRunner
                     if (s.Seconds > 0) { _waitLeft = s.Seconds; return; }
                     break;
                 case StepKind.Tap: _target.Tap(s.X, s.Y); break;
+                case StepKind.Click: _target.Click(s.X, s.Y); break;
                 case StepKind.Key: _target.Key(s.Key); break;
                 case StepKind.Pad: _target.Pad(s.Pad); break;
                 case StepKind.Autoplay: _target.Autoplay(s.On); break;

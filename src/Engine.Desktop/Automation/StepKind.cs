@@ -1,3 +1,3 @@
 namespace Kestrow.Engine.Desktop.Automation;
 
-public enum StepKind { Wait, Tap, Key, Pad, Screenshot, Autoplay, Quit, Resize }
+public enum StepKind { Wait, Tap, Key, Pad, Screenshot, Autoplay, Quit, Resize, Click }

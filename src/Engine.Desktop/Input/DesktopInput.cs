@@ -18,6 +18,10 @@ public sealed class DesktopInput
     private readonly HashSet<int> _seen = new();
     private readonly Queue<PadButton> _padPresses = new();
     private int _pad = -1;
+    private readonly List<Vector2> _clicks = new();
+    private readonly FastClickMatcher _matcher = new();
+    private IPressEvents? _pressEvents;
+    private Vector2? _groupAt;
 
     /// <summary>How many controller slots are looked at for the first connected one.</summary>
     public const int PadSlots = 4;
@@ -73,6 +77,52 @@ public sealed class DesktopInput
 
     public void QueueKey(Key key) => _keys.Enqueue(key);
 
+    /// <summary>
+    /// A press and release at a window point within one frame, as a quick mouse or touchpad sends them:
+    /// taken the way the window system's own presses are, so it shows what a fast click does.
+    /// </summary>
+    public void QueueClick(float x, float y) => _clicks.Add(new Vector2(x, y));
+
+    /// <summary>Whether presses are taken one by one from the window system, beside the per-frame button state.</summary>
+    public bool WatchesPresses => _pressEvents != null;
+
+    /// <summary>
+    /// Starts taking the window's presses one by one from the window system (once the window is open):
+    /// on X11 its raw button events, on Windows the window's own messages. Elsewhere, or when that cannot
+    /// be done, the per-frame button state alone is used; a line says which.
+    /// </summary>
+    public void WatchPresses(GameLog log)
+    {
+        StopWatchingPresses();
+        string? problem, source;
+        if (OperatingSystem.IsWindows())
+        {
+            unsafe { _pressEvents = Win32WindowPresses.Open((nint)Raylib.GetWindowHandle(), out problem); }
+            source = "the window's messages";
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            problem = "a macOS window's presses are not watched one by one";
+            source = "";
+        }
+        else
+        {
+            _pressEvents = X11RawPresses.Open(out problem);
+            source = "the X server's raw button events";
+        }
+        if (_pressEvents != null) log.Info($"Fast clicks: each press is taken from {source} as it arrives.");
+        else log.Info($"Fast clicks: {problem}; a press and release within one frame may go unseen.");
+    }
+
+    /// <summary>Lets go of the window system's presses; done before the window closes.</summary>
+    public void StopWatchingPresses()
+    {
+        _pressEvents?.Dispose();
+        _pressEvents = null;
+        _matcher.Reset();
+        _groupAt = null;
+    }
+
     /// <summary>Set when F11 went down this frame (from the keyboard or a script).</summary>
     public bool FullScreenToggleRequested { get; private set; }
 
@@ -85,11 +135,14 @@ public sealed class DesktopInput
     {
         FullScreenToggleRequested = false;
 
+        bool statePressed = false;
+        var mouse = Vector2.Zero;
         if (fromWindow)
         {
-            var mouse = ToScreen(Raylib.GetMousePosition(), pixelsPerPoint, framebufferHeight);
+            mouse = ToScreen(Raylib.GetMousePosition(), pixelsPerPoint, framebufferHeight);
             input.InjectPointerMove(mouse);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.InjectPointerDown(mouse);
+            statePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            if (statePressed) input.InjectPointerDown(mouse);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.InjectPointerUp(mouse);
             SampleTouches(input, pixelsPerPoint, framebufferHeight);
             foreach (var (rk, k) in KeyBindings)
@@ -99,6 +152,7 @@ public sealed class DesktopInput
             }
             SamplePad(input);
         }
+        SamplePresses(input, fromWindow, statePressed, mouse, pixelsPerPoint, framebufferHeight);
 
         // Script input: a tap is a press on one frame and a release on the next.
         if (_release is { } up)
@@ -119,6 +173,32 @@ public sealed class DesktopInput
             input.InjectPadDown(b);
             input.InjectPadUp(b);
         }
+    }
+
+    /// <summary>Plays, as a tap, a press the window system reported that the per-frame button state never showed.</summary>
+    private void SamplePresses(InputState input, bool fromWindow, bool statePressed, Vector2 mouse, float ppp, int fbHeight)
+    {
+        int events = 0;
+        if (_pressEvents != null && fromWindow)
+        {
+            events = _pressEvents.TakePresses();
+            // Raw presses name no window: only those with the pointer over ours are the game's.
+            if (events > 0 && !Raylib.IsCursorOnScreen()) events = 0;
+        }
+        Vector2? at = null;
+        if (_clicks.Count > 0)
+        {
+            events += _clicks.Count;
+            at = ToScreen(_clicks[^1], ppp, fbHeight);
+            _clicks.Clear();
+        }
+        var lostAt = _groupAt;
+        _groupAt = events > 0 ? at : null;
+        if (!_matcher.Step(events, statePressed)) return;
+        var p = lostAt ?? mouse;
+        input.InjectPointerDown(p);
+        // Held down again since, it is released when the state says so.
+        if (!fromWindow || !Raylib.IsMouseButtonDown(MouseButton.Left)) input.InjectPointerUp(p);
     }
 
     /// <summary>

@@ -10,6 +10,14 @@ public sealed class Slider : Component
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1;
 
+    /// <summary>Whether the fill grows from the right edge (for text that reads right to left).</summary>
+    public bool FromRight
+    {
+        get => _fromRight;
+        set { _fromRight = value; Value = _value; }
+    }
+    private bool _fromRight;
+
     public float Value
     {
         get => _value;
@@ -19,11 +27,11 @@ public sealed class Slider : Component
             if (FillRect != null)
             {
                 var f = MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0;
-                FillRect.AnchorMin = new Vector2(0, 0);
-                FillRect.AnchorMax = new Vector2(f, 1);
+                FillRect.AnchorMin = new Vector2(_fromRight ? 1 - f : 0, 0);
+                FillRect.AnchorMax = new Vector2(_fromRight ? 1 : f, 1);
                 FillRect.SizeDelta = Vector2.Zero;
                 FillRect.AnchoredPosition = Vector2.Zero;
-                FillRect.Pivot = new Vector2(0, 0.5f);
+                FillRect.Pivot = new Vector2(_fromRight ? 1 : 0, 0.5f);
             }
         }
     }

@@ -11,6 +11,9 @@ public static class LanguageExtensions
 
     public static string DisPlayName(this Language language) => ToLocale(language).LanguageDisplayName;
 
+    /// <summary>Whether the language's text reads right to left, so rows and bars are laid out that way too.</summary>
+    public static bool IsRightToLeft(this Language language) => language == Language.Arabic;
+
     /// <summary>
     /// Parses an English language name as the picker stores it, ignoring letter case. Only names are
     /// accepted: numbers and comma lists, which the general enum parser would take, are refused.

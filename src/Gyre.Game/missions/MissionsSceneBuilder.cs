@@ -74,6 +74,7 @@ public static class MissionsSceneBuilder
             item.Bar = bar;
 
             item.missionNumLable = ui.Text(row, "Count", "0", 38, Theme.Accent, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(140, 80), TextAlign.MiddleCenter, bold: true);
+            row.AddComponent<global::Localization.RightToLeftLayout>();
             return row;
         });
     }

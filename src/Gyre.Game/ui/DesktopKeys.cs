@@ -53,6 +53,9 @@ public sealed class DesktopKeys : MonobehaviourHelper
         if (cm?.moreWindow is { ActiveSelf: true }) { cm.WindowHide(); return; }
         var intro = introMenu;
         if (intro?.UI is not { ActiveSelf: false } || intro.IsTransitioning) return;
+        // Something without a close of its own (the consent form waits for its choice) still covers
+        // the level: the press is its, and the level behind stays as it was.
+        if (UIManager.instance?.isAnyUIShow() == true) return;
         // The home button folds the settings column it sits in; with the column folded (the button
         // hidden) that fold would open it instead, so go home without it.
         if (cm?.buttonHome is { Owner.ActiveSelf: true } home) home.OnClick.Invoke();

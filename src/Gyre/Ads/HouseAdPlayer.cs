@@ -104,6 +104,8 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         ui.Image(fill, Theme.Accent, ImageShape.RoundedRectangle, corner: 7).RaycastTarget = false;
         player._progress = bar.AddComponent<Slider>();
         player._progress.FillRect = fill.RectTransform;
+        // The countdown runs the way the captions read.
+        player._progress.FromRight = VoxLocalization.IsInitialized && VoxLocalization.CurrentLanguage.IsRightToLeft();
         player._status = ui.Text(root, "Caption", R3.strings.AdCaption, 24, Theme.TextDim,
             new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(640, 40));
 

@@ -39,6 +39,14 @@ public sealed class TranslatedFormsTests
         var countdown = s["AdRewardIn"].Replace("{0}", ((int)Math.Ceiling(player.Duration - player.Elapsed)).ToString());
         var playing = TextsUnder("HouseAdOverlay", g);
         Assert.Contains(countdown, playing);
+        // The countdown's bar grows the way the language reads.
+        g.StepSeconds(player.Duration / 2);
+        var bar = g.FindAny("HouseAdOverlay")!.Transform.Find("Progress")!;
+        var (barMin, barMax) = bar.Owner.RectTransform!.WorldRect();
+        var (fillMin, fillMax) = bar.Find("Fill")!.Owner.RectTransform!.WorldRect();
+        Assert.InRange(fillMax.X - fillMin.X, 0.3f * (barMax.X - barMin.X), 0.7f * (barMax.X - barMin.X));
+        if (language == "Arabic") Assert.Equal(barMax.X, fillMax.X, 1);
+        else Assert.Equal(barMin.X, fillMin.X, 1);
         Assert.Contains(s["AdLearnMore"], playing);
         Assert.Contains(s["AdNoRewardYet"], playing);
         Assert.Contains(playing, t => t == s["AdPipburst"] || t == s["AdTilefall"] || t == s["AdOrbitron"] || t == s["AdWordmoss"]);

@@ -91,6 +91,7 @@ public class CommandLineTests
     [InlineData("wait soon", 1, "wait soon")]
     [InlineData("\n\ntap 5", 3, "tap 5")]
     [InlineData("tap x 5", 1, "tap x 5")]
+    [InlineData("click 5 -1", 1, "click 5 -1")]
     [InlineData("key HOME", 1, "key HOME")]
     [InlineData("pad", 1, "pad")]
     [InlineData("pad south east", 1, "pad south east")]
@@ -113,6 +114,7 @@ public class CommandLineTests
     {
         public readonly List<string> Done = new();
         public void Tap(float x, float y) => Done.Add($"tap {x} {y}");
+        public void Click(float x, float y) => Done.Add($"click {x} {y}");
         public void Key(Key key) => Done.Add($"key {key}");
         public void Pad(PadButton button) => Done.Add($"pad {button}");
         public void Screenshot(string path) => Done.Add($"shot {Path.GetFileName(path)}");
@@ -125,7 +127,7 @@ public class CommandLineTests
     public void Steps_run_in_order_and_waits_hold_the_rest_back()
     {
         var r = new Recorder();
-        var runner = new ScriptRunner(AutomationScript.Parse("tap 1 2\nwait 0.05\nkey ENTER\nscreenshot a.png\nwait 0\ntap 3 4\nresize 1280 800\nautoplay on\nquit\ntap 9 9"), r);
+        var runner = new ScriptRunner(AutomationScript.Parse("tap 1 2\nwait 0.05\nkey ENTER\nscreenshot a.png\nwait 0\ntap 3 4\nclick 7 8.5\nresize 1280 800\nautoplay on\nquit\ntap 9 9"), r);
         runner.Advance(0);
         Assert.Equal(["tap 1 2"], r.Done);
         runner.Advance(1 / 60.0);
@@ -136,10 +138,10 @@ public class CommandLineTests
         Assert.Equal(["tap 1 2", "key Enter", "shot a.png"], r.Done);
         Assert.False(runner.Finished);
         runner.Advance(1 / 60.0);
-        Assert.Equal(["tap 1 2", "key Enter", "shot a.png", "tap 3 4", "resize 1280 800", "autoplay on", "quit"], r.Done);
+        Assert.Equal(["tap 1 2", "key Enter", "shot a.png", "tap 3 4", "click 7 8.5", "resize 1280 800", "autoplay on", "quit"], r.Done);
         Assert.True(runner.Finished);
         runner.Advance(1);
-        Assert.Equal(7, r.Done.Count);
+        Assert.Equal(8, r.Done.Count);
     }
 
     [Theory]

@@ -197,6 +197,32 @@ public class MissionTests
     }
 
     [Fact]
+    public void In_Arabic_a_row_runs_right_to_left_and_its_bar_fills_from_the_right_and_back_again_in_English()
+    {
+        using var g = Start();
+        M.SetMissionNum(0, 5);
+        M.UIShow();
+        g.StepSeconds(1);
+        float Mid(string part) { var (min, max) = Row(0).Owner.Transform.Find(part)!.Owner.RectTransform!.WorldRect(); return (min.X + max.X) / 2; }
+        (float Left, float Right) Fill() { var (min, max) = Row(0).Owner.Transform.Find("Bar")!.Find("Fill")!.Owner.RectTransform!.WorldRect(); return (min.X, max.X); }
+        (float Left, float Right) Bar() { var (min, max) = Row(0).Owner.Transform.Find("Bar")!.Owner.RectTransform!.WorldRect(); return (min.X, max.X); }
+        Assert.True(Mid("Icon") < Mid("Description") && Mid("Description") < Mid("Count"));
+        Assert.Equal(Bar().Left, Fill().Left, 1);
+        Assert.True(Fill().Right < Bar().Right - 1, "the bar is full: the direction cannot be seen");
+
+        foreach (var (language, rtl) in new[] { ("Arabic", true), ("English", false), ("Arabic", true) })
+        {
+            TransManager.instance!.Changelanguage(language);
+            g.StepFrame();
+            var what = $"in {language}";
+            Assert.Equal(rtl, Mid("Icon") > Mid("Description") && Mid("Description") > Mid("Count"));
+            Assert.Equal(rtl ? Bar().Right : Bar().Left, rtl ? Fill().Right : Fill().Left, 1);
+            Assert.Equal(rtl ? TextAlign.MiddleRight : TextAlign.MiddleLeft, Row(0).missionLable!.Alignment);
+            Assert.True(Fill().Right - Fill().Left < Bar().Right - Bar().Left - 1, what + ": the fill lost its length");
+        }
+    }
+
+    [Fact]
     public void Balances_are_saved_at_once_and_levels_with_the_next_save()
     {
         using var g = Start();
