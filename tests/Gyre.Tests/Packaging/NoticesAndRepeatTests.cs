@@ -66,8 +66,9 @@ public sealed class NoticesAndRepeatTests
     }
 
     /// <summary>
-    /// The working tree copied into another folder (a longer name, with a space) and built again from the same
-    /// commit time gives byte for byte the packages CI built, and SHA256SUMS names them all.
+    /// The commit cloned into another folder (a longer name, with a space) and built again there, on another day,
+    /// gives byte for byte the packages built beside the tests (in CI: from a clean clone of the same commit), and
+    /// SHA256SUMS names them all. Builds a second time, so it costs as much as the first build.
     /// </summary>
     [PackageFact]
     public void The_same_commit_built_in_another_folder_gives_byte_identical_packages()
@@ -78,30 +79,22 @@ public sealed class NoticesAndRepeatTests
         var check = Packages.Run("sha256sum", ["-c", "SHA256SUMS"], workingDirectory: Packages.Folder);
         Assert.True(check.ExitCode == 0, "SHA256SUMS does not match the packages: " + check);
 
-        var epoch = Packages.Run("git", ["-C", root, "log", "-1", "--format=%ct"]);
-        Assert.True(epoch.ExitCode == 0, epoch.ToString());
         var dir = Packages.TempFolder("again");
         try
         {
             var copy = Path.Combine(dir, "a second checkout");
-            var files = Packages.Run("git", ["-C", root, "ls-files", "-co", "--exclude-standard"]);
-            foreach (var f in files.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var from = Path.Combine(root, f);
-                if (!File.Exists(from)) continue;
-                var to = Path.Combine(copy, f);
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(from, to);
-                File.SetUnixFileMode(to, File.GetUnixFileMode(from));
-            }
+            var clone = Packages.Run("git", ["clone", "--quiet", "--no-hardlinks", root, copy], timeoutSeconds: 300);
+            Assert.True(clone.ExitCode == 0, clone.ToString());
             var env = Environment.GetEnvironmentVariables().Keys.Cast<string>()
                 .Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase))
                 .ToDictionary(k => k, _ => (string?)null);
-            env["SOURCE_DATE_EPOCH"] = epoch.Output.Trim();
+            env["SOURCE_DATE_EPOCH"] = null;
             var output = Path.Combine(dir, "out");
             var build = Packages.Run(Path.Combine(copy, "tools", "package", "build-all.sh"), [output], timeoutSeconds: 900, environment: env);
             Assert.True(build.ExitCode == 0, "the second build: " + build);
-            Assert.Equal(sums, File.ReadAllLines(Path.Combine(output, "SHA256SUMS")));
+            Assert.True(sums.SequenceEqual(File.ReadAllLines(Path.Combine(output, "SHA256SUMS"))),
+                $"the second build differs (the packages beside the tests must be built from the commit {root} has checked out, with nothing changed):\n"
+                + string.Join("\n", sums) + "\n---\n" + string.Join("\n", File.ReadAllLines(Path.Combine(output, "SHA256SUMS"))));
         }
         finally { Packages.Delete(dir); }
     }
