@@ -13,5 +13,8 @@ public sealed record DesktopGame(string Title, string FolderName, string Package
     public int MinWidth { get; init; } = WindowSettings.MinWidth;
     public int MinHeight { get; init; } = WindowSettings.MinHeight;
 
+    /// <summary>The game's icon as PNG files, one a size (relative paths are taken from the program's folder): the window's icon.</summary>
+    public IReadOnlyList<string> IconFiles { get; init; } = [];
+
     public WindowSettings DefaultWindow => new(DefaultWidth, DefaultHeight);
 }

@@ -297,6 +297,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         if (windowReady)
         {
             Raylib.SetWindowMinSize(Game.MinWidth, Game.MinHeight);
+            WindowIcon.Set(Game.IconFiles, Host.Log);
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToMonitor(remembered);
             Host.Platform.Clipboard = new RaylibClipboard();

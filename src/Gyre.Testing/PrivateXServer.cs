@@ -15,7 +15,7 @@ public sealed class PrivateXServer : IDisposable
     private readonly Process? _process;
     private readonly StringBuilder _errors = new();
 
-    private PrivateXServer(string? xvfb, TimeSpan timeout, int width, int height, int? dpi)
+    private PrivateXServer(string? xvfb, TimeSpan timeout, int width, int height, int? dpi, IReadOnlyList<string>? extra)
     {
         if (xvfb == null)
         {
@@ -31,6 +31,7 @@ public sealed class PrivateXServer : IDisposable
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         // A server that resets when its last client leaves would drop the resources set below.
         if (dpi != null) psi.ArgumentList.Add("-noreset");
+        foreach (var a in extra ?? []) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -75,10 +76,11 @@ public sealed class PrivateXServer : IDisposable
     /// <summary>
     /// Starts a server whose screen is <paramref name="width"/> × <paramref name="height"/>; with
     /// <paramref name="dpi"/> it announces that resolution to its clients (<c>Xft.dpi</c>, which the window
-    /// library turns into a content scale of dpi / 96) before any of them connects.
+    /// library turns into a content scale of dpi / 96) before any of them connects. <paramref name="extraArguments"/>
+    /// go to the server as they are (<c>-extension GLX</c>: a display without OpenGL).
     /// </summary>
-    public static PrivateXServer Start(int width, int height, int? dpi = null, TimeSpan? timeout = null) =>
-        new(FindXvfb(), timeout ?? TimeSpan.FromSeconds(20), width, height, dpi);
+    public static PrivateXServer Start(int width, int height, int? dpi = null, TimeSpan? timeout = null, IReadOnlyList<string>? extraArguments = null) =>
+        new(FindXvfb(), timeout ?? TimeSpan.FromSeconds(20), width, height, dpi, extraArguments);
 
     public static string? FindXvfb()
     {

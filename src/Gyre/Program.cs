@@ -12,10 +12,14 @@ public static class Program
     public const int ExitBadCommandLine = 2;
     public const int ExitBadScript = 3;
 
+    /// <summary>The sizes of the game's icon shipped beside the program (the build copies them from packaging/icons).</summary>
+    public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256];
+
     /// <summary>What the game tells the desktop host about itself.</summary>
     public static readonly DesktopGame Game = new("Gyre", FolderName: "Gyre", PackageId: "com.kestrow.gyre")
     {
         DefaultWidth = 540, DefaultHeight = 960, MinWidth = 360, MinHeight = 640,
+        IconFiles = IconSizes.Select(s => Path.Combine("icons", $"gyre-{s}.png")).ToArray(),
     };
 
     public static int Main(string[] args) => Run(args);

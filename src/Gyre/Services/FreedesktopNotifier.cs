@@ -28,12 +28,20 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     private readonly Func<string, string?> _env;
     private readonly Func<ProcessStartInfo, IPendingPopup?> _start;
 
-    public FreedesktopNotifier(Executables? programs = null, Func<string, string?>? environment = null, Func<ProcessStartInfo, IPendingPopup?>? start = null)
+    private readonly string? _icon;
+
+    /// <param name="icon">The picture the notification shows (a PNG's full path); by default the game's icon beside the program, when it is there.</param>
+    public FreedesktopNotifier(Executables? programs = null, Func<string, string?>? environment = null, Func<ProcessStartInfo, IPendingPopup?>? start = null,
+        string? icon = null)
     {
         _programs = programs ?? Executables.OnPath;
         _env = environment ?? Environment.GetEnvironmentVariable;
         _start = start ?? ProcessPopup.Start;
+        _icon = icon ?? (File.Exists(DefaultIcon) ? DefaultIcon : null);
     }
+
+    /// <summary>The game's icon shipped beside the program, at the size notification servers show best.</summary>
+    public static string DefaultIcon => Path.Combine(AppContext.BaseDirectory, "icons", "gyre-128.png");
 
     private bool SessionBus()
     {
@@ -56,7 +64,9 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     {
         if (_programs.Find("notify-send") is { } notifySend)
             // "--" ends the options, so a text beginning with '-' stays a text.
-            return Executables.StartInfo(notifySend, new[] { "--app-name=" + appName, "--", title, text });
+            return Executables.StartInfo(notifySend, _icon == null
+                ? new[] { "--app-name=" + appName, "--", title, text }
+                : new[] { "--app-name=" + appName, "--icon=" + _icon, "--", title, text });
         if (_programs.Find("gdbus") is { } gdbus)
             return Executables.StartInfo(gdbus, new[]
             {
@@ -64,7 +74,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
                 "--dest", "org.freedesktop.Notifications",
                 "--object-path", "/org/freedesktop/Notifications",
                 "--method", "org.freedesktop.Notifications.Notify",
-                VariantString(appName), "0", VariantString(""), VariantString(title), VariantString(text),
+                VariantString(appName), "0", VariantString(_icon ?? ""), VariantString(title), VariantString(text),
                 "[]", "{}", "8000",
             });
         return null;

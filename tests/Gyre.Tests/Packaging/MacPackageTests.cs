@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Xml.Linq;
+using Kestrow.Gyre.PackTool;
 
 namespace Gyre.Tests.Packaging;
 
@@ -57,15 +58,75 @@ public sealed class MacPackageTests
                 var cpus = MachOCpus(File.ReadAllBytes(f));
                 Assert.True(cpus.Contains(cpu), $"{Path.GetFileName(f)} is not Mach-O for {arch} (found cpu types: {string.Join(", ", cpus.Select(c => $"0x{c:X8}"))})");
             }
+            // The bundle promises no older macOS than its most demanding Mach-O file needs.
+            var minimums = native.Concat(Directory.GetFiles(Path.Combine(contents, "MacOS")).Where(f => MachO.Is(File.ReadAllBytes(f))))
+                .Distinct().SelectMany(f => MachO.Slices(File.ReadAllBytes(f)).Select(sl => (File: Path.GetFileName(f), sl.Minimum))).ToList();
+            Assert.DoesNotContain(minimums, m => m.Minimum == null);
+            var plain = Version.Parse(plist["LSMinimumSystemVersion"]);
+            var declared = new Version(plain.Major, plain.Minor, Math.Max(0, plain.Build));
+            var over = minimums.Where(m => m.Minimum! > declared).Select(m => $"{m.File} needs macOS {m.Minimum}").ToList();
+            Assert.True(over.Count == 0, $"Info.plist says macOS {declared}, but:\n" + string.Join("\n", over));
+            Assert.Equal(minimums.Max(m => m.Minimum)!, declared);
+
             // Nothing built for another system slipped in.
             foreach (var f in Directory.GetFiles(contents, "*", SearchOption.AllDirectories))
             {
                 var head = new byte[4];
                 using (var s = File.OpenRead(f)) s.ReadAtLeast(head, 4, throwOnEndOfStream: false);
-                Assert.False(head.AsSpan().SequenceEqual("\x7fELF"u8), $"{Path.GetFileName(f)} is a Linux ELF file");
+                Assert.False(head.AsSpan().SequenceEqual("\u007fELF"u8), $"{Path.GetFileName(f)} is a Linux ELF file");
             }
         }
         finally { Packages.Delete(dir); }
+    }
+
+    /// <summary>A thin 64-bit Mach-O file with the given load commands (each already whole: command, size, fields).</summary>
+    private static byte[] Thin(int cpu, params uint[][] commands)
+    {
+        var body = commands.SelectMany(c => c).ToArray();
+        var b = new byte[32 + body.Length * 4];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, MachO64);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), cpu);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), commands.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(20), body.Length * 4);
+        for (int i = 0; i < body.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(32 + 4 * i), body[i]);
+        return b;
+    }
+
+    private static readonly uint[] Segment = [0x19, 12, 0];
+    private static uint[] BuildVersion(uint platform, uint minos) => [0x32, 24, platform, minos, 0x000F0000, 0];
+    private static uint[] VersionMin(uint version) => [0x24, 16, version, 0x000F0000];
+
+    /// <summary>
+    /// The reader that sets the bundle's promise finds the minimum in either load command, ignores other
+    /// platforms' build versions, reads each slice of a universal file, and says a cut file is broken.
+    /// </summary>
+    [Fact]
+    public void The_macos_minimum_is_read_from_either_load_command_in_every_slice()
+    {
+        Assert.Equal(new Version(15, 0, 0), MachO.Slices(Thin(CpuArm64, Segment, BuildVersion(1, 0x000F0000))).Single().Minimum);
+        Assert.Equal(new Version(10, 15, 4), MachO.Slices(Thin(CpuX64, VersionMin(0x000A0F04), Segment)).Single().Minimum);
+        // An iOS build version (platform 2) says nothing about macOS.
+        Assert.Null(MachO.Slices(Thin(CpuArm64, BuildVersion(2, 0x00110000))).Single().Minimum);
+        Assert.Equal("10.15.4", MachO.PlistForm(new Version(10, 15, 4)));
+        Assert.Equal("15.0", MachO.PlistForm(new Version(15, 0, 0)));
+
+        var a = Thin(CpuX64, VersionMin(0x000C0000));
+        var b = Thin(CpuArm64, BuildVersion(1, 0x000E0200));
+        var fat = new byte[4096 + b.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(fat, Fat);
+        BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(4), 2);
+        foreach (var (i, slice, at) in new[] { (0, a, 1024), (1, b, 4096) })
+        {
+            BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(8 + 20 * i), i == 0 ? CpuX64 : CpuArm64);
+            BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(8 + 20 * i + 8), at);
+            BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(8 + 20 * i + 12), slice.Length);
+            slice.CopyTo(fat, at);
+        }
+        Assert.Equal([(CpuX64, new Version(12, 0, 0)), (CpuArm64, new Version(14, 2, 0))], MachO.Slices(fat).Select(s => (s.CpuType, s.Minimum!)));
+
+        Assert.Throws<InvalidDataException>(() => MachO.Slices(Thin(CpuArm64, BuildVersion(1, 0x000F0000))[..40]));
+        Assert.Throws<InvalidDataException>(() => MachO.Slices(fat[..2000]));
+        Assert.Empty(MachO.Slices("\u007fELF and more bytes"u8));
     }
 
     /// <summary>The processor types a Mach-O file is built for: one for a thin file, each slice of a universal one.</summary>

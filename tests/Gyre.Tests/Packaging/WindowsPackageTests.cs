@@ -24,7 +24,7 @@ public sealed class WindowsPackageTests : IClassFixture<XServer>
 
     private static string Zip => Packages.File($"gyre-{Packages.Version}-windows-x64.zip");
 
-    private const ushort IconType = 3, GroupIconType = 14, VersionType = 16;
+    private const ushort IconType = 3, GroupIconType = 14, VersionType = 16, ManifestType = 24;
 
     [PackageFact]
     public void Gyre_exe_is_a_windowed_program_with_the_games_icon_and_version()
@@ -52,8 +52,17 @@ public sealed class WindowsPackageTests : IClassFixture<XServer>
         var version = resources.SingleOrDefault(r => r.Type == VersionType);
         Assert.True(version != null, "no version resource");
         var text = Encoding.Unicode.GetString(version.Data);
-        foreach (var (key, value) in new[] { ("ProductName", "Gyre"), ("CompanyName", "Kestrow"), ("ProductVersion", Packages.Version) })
+        foreach (var (key, value) in new[] { ("ProductName", "Gyre"), ("CompanyName", "Kestrow"), ("ProductVersion", Packages.Version),
+                                             ("InternalName", "Gyre.exe\0"), ("OriginalFilename", "Gyre.exe\0") })
             Assert.Matches($"{key}\0+{System.Text.RegularExpressions.Regex.Escape(value)}", text);
+
+        // The manifest names the game, not the compiler's placeholder.
+        var manifest = resources.SingleOrDefault(r => r.Type == ManifestType);
+        Assert.True(manifest != null, "no manifest resource");
+        var identity = System.Xml.Linq.XDocument.Parse(Encoding.UTF8.GetString(manifest.Data).TrimStart('\uFEFF')).Root!
+            .Elements().Single(e => e.Name.LocalName == "assemblyIdentity");
+        Assert.Equal("Kestrow.Gyre", (string?)identity.Attribute("name"));
+        Assert.Equal(Packages.Version + ".0", (string?)identity.Attribute("version"));
     }
 
     /// <summary>

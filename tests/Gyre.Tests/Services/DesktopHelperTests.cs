@@ -106,7 +106,10 @@ public class DesktopHelperTests
         var sw = Stopwatch.StartNew();
         while (popup!.Result == null && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
         Assert.True(popup.Result);
-        Assert.Equal(new[] { "--app-name=Gyre", "--", "-t 0 Gyre", "Come back; $(touch /tmp/x) `id`" }, File.ReadAllLines(fake.Record("notify-send")));
+        // The game's icon beside the program goes with it.
+        Assert.Equal(new[] { "--app-name=Gyre", "--icon=" + FreedesktopNotifier.DefaultIcon, "--", "-t 0 Gyre", "Come back; $(touch /tmp/x) `id`" },
+            File.ReadAllLines(fake.Record("notify-send")));
+        Assert.True(File.Exists(FreedesktopNotifier.DefaultIcon), FreedesktopNotifier.DefaultIcon);
     }
 
     [Fact]
@@ -120,6 +123,8 @@ public class DesktopHelperTests
         Assert.Contains("'It\\'s'", psi.ArgumentList);
         Assert.Contains("'a\\\\b\\nc'", psi.ArgumentList);
         Assert.Equal("org.freedesktop.Notifications.Notify", psi.ArgumentList[psi.ArgumentList.IndexOf("--method") + 1]);
+        // Name, replaces-id, then the icon.
+        Assert.Equal(FreedesktopNotifier.VariantString(FreedesktopNotifier.DefaultIcon), psi.ArgumentList[psi.ArgumentList.IndexOf("--method") + 4]);
 
         var noBus = new FreedesktopNotifier(fake.Programs, _ => null);
         Assert.False(noBus.IsAvailable);

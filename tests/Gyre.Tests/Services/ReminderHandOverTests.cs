@@ -84,7 +84,7 @@ public class ReminderHandOverTests
                 // The notifier and its texts follow the end of options, one argument each.
                 var command = args.Skip(Array.IndexOf(args, "--") + 1).ToArray();
                 Assert.Equal(Path.Combine(standIns.Dir, "notify-send"), command[0]);
-                Assert.Equal(new[] { "--app-name=Gyre", "--", english.GetProperty("NoticeTitle").GetString()!, english.GetProperty(texts[i]).GetString()! }, command[1..]);
+                Assert.Equal(new[] { "--app-name=Gyre", "--icon=" + FreedesktopNotifier.DefaultIcon, "--", english.GetProperty("NoticeTitle").GetString()!, english.GetProperty(texts[i]).GetString()! }, command[1..]);
             }
             units = calls.Select(a => Value(a, "--unit=")).ToArray();
             Assert.Equal(units, run.Reminders.SessionUnits);
