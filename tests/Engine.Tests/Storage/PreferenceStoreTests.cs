@@ -344,4 +344,37 @@ public class PreferenceStorePoisonTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.bad-*"));
         Assert.True(s.Save());
     }
+
+    /// <summary>A preferences file that may be neither read nor moved, as one left unreadable and immutable.</summary>
+    private sealed class StuckFile : Kestrow.Engine.Storage.IFileSystem
+    {
+        private readonly Kestrow.Engine.Storage.IFileSystem _inner = Kestrow.Engine.Storage.RealFileSystem.Instance;
+        public bool Exists(string path) => _inner.Exists(path);
+        public byte[] ReadAllBytes(string path) => throw new UnauthorizedAccessException("Permission denied");
+        public void WriteAndFlush(string path, byte[] data) => _inner.WriteAndFlush(path, data);
+        public void Move(string from, string to, bool overwrite) => throw new UnauthorizedAccessException("Operation not permitted");
+        public void Delete(string path) => _inner.Delete(path);
+        public void CreateDirectory(string path) => _inner.CreateDirectory(path);
+        public void SyncDirectory(string path) => _inner.SyncDirectory(path);
+        public string? LinkTarget(string path) => _inner.LinkTarget(path);
+        public long Length(string path) => _inner.Length(path);
+        public byte[] ReadRange(string path, long offset, int count) => _inner.ReadRange(path, offset, count);
+        public void Truncate(string path, long length) => _inner.Truncate(path, length);
+        public void Append(string path, byte[] data) => _inner.Append(path, data);
+    }
+
+    [Fact]
+    public void A_file_that_can_be_neither_read_nor_moved_aside_is_logged_once_and_reaches_the_player()
+    {
+        File.WriteAllText(PrefsPath, "{\"LEVEL\": 7}");
+        using var writer = new Kestrow.Engine.Storage.SaveWriter(_log, background: false);
+        int told = 0;
+        writer.ProblemChanged += p => { if (p != null) told++; };
+        var s = new FilePreferenceStore(PrefsPath, _log, new StuckFile(), writer);
+        for (int i = 0; i < 10; i++) Assert.False(s.Save());
+        writer.DeliverResults();
+        Assert.Single(_log.Entries, e => e.Message.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
+        Assert.Equal(1, told);
+        Assert.Equal("{\"LEVEL\": 7}", File.ReadAllText(PrefsPath));
+    }
 }

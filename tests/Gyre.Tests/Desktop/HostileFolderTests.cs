@@ -96,20 +96,8 @@ public sealed class HostileFolderTests : IDisposable
     public void A_folder_pulled_away_under_a_running_copy_is_made_again_and_locked_before_the_next_save(string how)
     {
         var folder = Path.Combine(_root, "saved");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { GyreProcess.Binary, "--prefs", folder, "--headless-frames", "100000000", "--autoplay" }) psi.ArgumentList.Add(a);
-        psi.Environment["LC_ALL"] = "C.UTF-8";
-        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
-        psi.Environment.Remove("DISPLAY");
-        using var first = Process.Start(psi)!;
         var errors = new StringBuilder();
-        first.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-        first.OutputDataReceived += (_, _) => { };
-        first.BeginErrorReadLine();
-        first.BeginOutputReadLine();
+        using var first = Start(errors, null, "--prefs", folder, "--headless-frames", "100000000", "--autoplay");
         try
         {
             WaitFor(() => File.Exists(Path.Combine(folder, SavedFiles.PreferencesFile)) && Level(folder) >= 2, "the first copy did not reach level 2");
@@ -134,6 +122,24 @@ public sealed class HostileFolderTests : IDisposable
             first.Kill();
             first.WaitForExit();
         }
+    }
+
+    /// <summary>Starts the game in the background; what it prints on standard error is collected in <paramref name="errors"/>.</summary>
+    private static Process Start(StringBuilder errors, string? display, params string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GyreProcess.Binary);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LC_ALL"] = "C.UTF-8";
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        if (display != null) psi.Environment["DISPLAY"] = display; else psi.Environment.Remove("DISPLAY");
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
     }
 
     private static void WaitFor(Func<bool> condition, string what)
@@ -169,18 +175,7 @@ public sealed class HostileFolderTests : IDisposable
             File.CreateSymbolicLink(Path.Combine(fonts, Path.GetFileName(f)), f);
         File.Delete(Path.Combine(fonts, "NotoSans-Regular.ttf"));
         MakeFifo(Path.Combine(fonts, "NotoSans-Regular.ttf"));
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { GyreProcess.Binary, "--prefs", Path.Combine(_root, "saved"), "--fonts", fonts }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.Require();
-        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var game = Start(new StringBuilder(), x.Require(), "--prefs", Path.Combine(_root, "saved"), "--fonts", fonts);
         try
         {
             WaitFor(() => File.Exists(Path.Combine(_root, "saved", DeviceId.FileName)), "the game did not start");
