@@ -46,6 +46,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private PresentCollector? _collector;
     private readonly List<string> _failedSteps = new();
     private volatile string? _signal;
+    // Whether a loop that looks at _signal is running; before it does, a signal ends the process at once.
+    private volatile bool _watchingSignals;
     private bool _sizeClampReported;
 
     public DesktopHost(DesktopGame game, DesktopOptions options, IReadOnlyList<ScriptStep>? script = null)
@@ -61,7 +63,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             // Reported when the run starts, as one line and an exit code, never as a crash.
             try { SaveFolder = SavedFiles.FolderFor(options.PrefsFolder, game.FolderName); }
-            catch (Exception inner) when (inner is ArgumentException or NotSupportedException or System.Security.SecurityException) { SaveFolder = options.PrefsFolder ?? ""; }
+            catch (Exception inner) when (inner is ArgumentException or NotSupportedException or System.Security.SecurityException or IOException) { SaveFolder = options.PrefsFolder ?? ""; }
             _folderProblem = $"The saved-files folder {SaveFolder} cannot be used ({e.Message}).";
         }
         UseFixedSeedIfStepped();
@@ -107,7 +109,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         _saves = new SaveWriter(Host.Log);
         Host.Saves = _saves;
         Host.Prefs = new FilePreferenceStore(Path.Combine(SaveFolder, SavedFiles.PreferencesFile), Host.Log, writer: _saves);
-        Host.Platform.DeviceId = DeviceId.LoadOrCreate(Path.Combine(SaveFolder, DeviceId.FileName), Host.Log);
+        var idPath = Path.Combine(SaveFolder, DeviceId.FileName);
+        Host.Platform.DeviceId = DeviceId.LoadOrCreate(idPath, Host.Log);
+        // Every write first makes sure the folder is still ours (and takes it again when it was removed or replaced).
+        var id = Host.Platform.DeviceId;
+        _saves.BeforeWrite = log => { if (_lock?.EnsureHeld(log) == true) DeviceId.WriteBack(idPath, id, log); };
     }
 
     public DesktopGame Game { get; }
@@ -136,7 +142,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private static void WriteLog(LogEntry e)
     {
         var level = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
-        Console.Error.WriteLine($"[{level}] {GameLog.EscapeControl(e.Message)}");
+        SafeConsole.Error($"[{level}] {GameLog.EscapeControl(e.Message)}");
     }
 
     /// <summary>
@@ -177,7 +183,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Raylib.SetTargetFPS(30);
         var lines = WrapForWindow(message, 58);
         double until = Raylib.GetTime() + (_script != null ? 1.5 : 8);
-        using var signals = ListenForSignals();
+        _watchingSignals = true;
         while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until && _signal == null
                && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -215,8 +221,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             {
                 registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
                 {
-                    ctx.Cancel = true;
                     _signal ??= name;
+                    // Before the first frame nothing the player did is waiting to be saved, and the start may be
+                    // held up anywhere: the signal's usual end comes at once.
+                    ctx.Cancel = _watchingSignals;
+                    if (!ctx.Cancel) SafeConsole.Error($"[info] {name} received before the game started: quitting at once.");
                 }));
             }
             catch (PlatformNotSupportedException) { }
@@ -253,9 +262,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Host.Log.Error($"The window cannot be opened: {problem}.");
             return 1;
         }
+        using var signals = ListenForSignals();
         if (!TakeFolder(out var folderExit, window: true)) return folderExit;
         bool windowReady = false;
-        using var signals = ListenForSignals();
         try
         {
             if (!OpenWindow(buildScene, out windowReady)) return 1;
@@ -333,6 +342,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         bool wasMinimized = false, wasFocused = true;
         _collector ??= new PresentCollector();
         Host.PresentsFrames = true;
+        _watchingSignals = true;
         while (!Raylib.WindowShouldClose())
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -361,8 +371,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             if (++frames == 1 && Options.ReportFirstFrame)
             {
                 // The launch benchmark compares this clock reading with the one taken when it started the process.
-                Console.Out.WriteLine($"{FirstFrameReport} {System.Diagnostics.Stopwatch.GetTimestamp()} {LastDrawCounts}");
-                Console.Out.Flush();
+                SafeConsole.Out($"{FirstFrameReport} {System.Diagnostics.Stopwatch.GetTimestamp()} {LastDrawCounts}");
             }
             FramePresented?.Invoke();
             RememberSize();
@@ -383,14 +392,15 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of 1/60 s with no window, for smoke tests.</summary>
     public int RunHeadless(int frames, Action<GameHost> buildScene)
     {
-        if (!TakeFolder(out var folderExit, window: false)) return folderExit;
         using var signals = ListenForSignals();
+        if (!TakeFolder(out var folderExit, window: false)) return folderExit;
         Host.Screen.Width = Game.DefaultWidth;
         Host.Screen.Height = Game.DefaultHeight;
         LoadSavedFiles();
         buildScene(Host);
         if (_script != null) _runner = new ScriptRunner(_script, this, Host.Log);
         if (Autoplayer != null) Autoplayer.Enabled = AutoplayRequested;
+        _watchingSignals = true;
         for (int i = 0; i < frames && !_quitRequested && !Host.HasQuit && !SignalledToQuit(); i++)
         {
             _runner?.Advance(HeadlessHost.FrameTime);

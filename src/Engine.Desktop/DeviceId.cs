@@ -36,5 +36,15 @@ public static class DeviceId
         }
     }
 
+    /// <summary>Writes the identifier back, when the folder holding it was made anew under a running game.</summary>
+    public static void WriteBack(string path, string id, GameLog log, IFileSystem? fs = null)
+    {
+        try { AtomicFile.Write(fs ?? RealFileSystem.Instance, path, System.Text.Encoding.UTF8.GetBytes(id + "\n")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Device identifier could not be written back to {path} ({e.Message}).");
+        }
+    }
+
     private static string Temporary() => Guid.NewGuid().ToString("N");
 }

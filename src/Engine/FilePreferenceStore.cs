@@ -14,8 +14,12 @@ public sealed class FilePreferenceStore : PreferenceStore
     private readonly Storage.IFileSystem _fs;
     private readonly GameLog _log;
     private readonly Storage.SaveWriter? _writer;
+    /// <summary>The longest key or text value kept; a longer one is dropped when read, so the file can always be written again.</summary>
+    public const int MaxTextLength = 256 << 10;
     // Set when the file was there but could not be read: the first save keeps it aside instead of replacing it.
     private bool _keepUnreadable;
+    // The last save failure logged, so a failure repeated at every save is one line.
+    private string? _failure;
 
     public FilePreferenceStore(string path, GameLog log, Storage.IFileSystem? fs = null, Storage.SaveWriter? writer = null)
     {
@@ -38,7 +42,15 @@ public sealed class FilePreferenceStore : PreferenceStore
         try
         {
             if (data.Length == 0) throw new FormatException("the file is empty");
-            foreach (var (k, v) in Parse(data)) Values[k] = v;
+            foreach (var (k, v) in Parse(data))
+            {
+                if (k.Length > MaxTextLength || v.Item2.Length > MaxTextLength)
+                {
+                    _log.Error($"Preferences file {Path}: the value of '{GameLog.EscapeControl(k[..Math.Min(k.Length, 40)])}' is {Math.Max(k.Length, v.Item2.Length)} characters long, more than can be kept; it is dropped.");
+                    continue;
+                }
+                Values[k] = v;
+            }
         }
         // Invalid UTF-8 inside a string or a key surfaces as InvalidOperationException when the text is read.
         catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException or InvalidOperationException or ArgumentException)
@@ -52,26 +64,47 @@ public sealed class FilePreferenceStore : PreferenceStore
     {
         try
         {
-            if (_keepUnreadable && (_fs.Exists(Path) || _fs.LinkTarget(Path) != null))
+            if (_keepUnreadable && _fs.KindOf(Path) != Storage.EntryKind.Missing)
             {
                 var aside = Storage.AtomicFile.KeepAside(_fs, Path);
                 if (aside == null)
-                {
-                    _log.Error($"Preferences could not be saved: {Path} cannot be read or moved aside; the values are kept in memory.");
-                    return false;
-                }
+                    return Failed(new UnauthorizedAccessException($"{Path} cannot be read or moved aside"), "the file cannot be read or moved aside");
                 _log.Warning($"The unreadable preferences file is kept as {aside}.");
             }
             _keepUnreadable = false;
-            if (_writer != null) _writer.Submit(Path, Serialize());
-            else Storage.AtomicFile.Write(_fs, Path, Serialize());
+            byte[] data;
+            // Values the JSON writer refuses (text too long, broken UTF-16) leave the file on the disk as it is.
+            try { data = Serialize(); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException)
+            {
+                return Failed(new InvalidDataException(e.Message, e), "the values cannot be written as text");
+            }
+            if (data.Length > Storage.SavedFileReader.MaxBytes)
+                return Failed(new InvalidDataException($"{data.Length} bytes, more than a preferences file may hold"), "the values are too large");
+            if (_writer != null) _writer.Submit(Path, data);
+            else Storage.AtomicFile.Write(_fs, Path, data);
+            _failure = null;
             SaveCount++;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be saved to {Path} ({e.Message}); the values are kept in memory.");
-            return false;
+            return Failed(e, null);
         }
+    }
+
+    /// <summary>One log line per cause, and the player told through the save writer; the values stay in memory.</summary>
+    private bool Failed(Exception e, string? why)
+    {
+        var cause = why ?? e.GetType().Name + e.HResult;
+        if (cause != _failure)
+        {
+            _failure = cause;
+            _log.Error(why != null
+                ? $"Preferences could not be saved: {why} ({e.Message}); the values are kept in memory and {Path} is left as it is."
+                : $"Preferences could not be saved to {Path} ({e.Message}); the values are kept in memory.");
+        }
+        _writer?.Report(Path, e);
+        return false;
     }
 }

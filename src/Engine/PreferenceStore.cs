@@ -46,7 +46,11 @@ public abstract class PreferenceStore
 
     public int SaveCount { get; protected set; }
 
-    /// <summary>The values as the JSON document the file store writes.</summary>
+    // Text that is not whole UTF-16 (half a surrogate pair) is refused: written out, it would make the whole
+    // file unreadable at the next start.
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The values as the JSON document the file store writes; throws (ArgumentException) on text it cannot hold.</summary>
     public byte[] Serialize()
     {
         using var ms = new MemoryStream();
@@ -55,6 +59,8 @@ public abstract class PreferenceStore
             w.WriteStartObject();
             foreach (var (k, (kind, val)) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
+                StrictUtf8.GetByteCount(k);
+                if (kind == Kind.String) StrictUtf8.GetByteCount(val);
                 w.WritePropertyName(k);
                 switch (kind)
                 {

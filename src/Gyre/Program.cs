@@ -27,7 +27,12 @@ public static class Program
     /// <summary>Runs the game; <paramref name="configure"/> adjusts the desktop host before its first frame (measurements use it).</summary>
     public static int Run(IReadOnlyList<string> args, Action<DesktopHost>? configure = null)
     {
+        // Before anything asks for the culture, the console's included.
+        var cultureProblem = InvariantCultureFallback.Apply();
         WindowsConsole.AttachToParent();
+        // Standard error on a full disk (or closed) must never end the game; it only copies the log.
+        SafeConsole.Install();
+        if (cultureProblem != null) SafeConsole.Error(cultureProblem);
         DesktopOptions options;
         GameOptions game;
         var usage = DesktopOptions.Usage(Game.Title, GameOptions.Usage);

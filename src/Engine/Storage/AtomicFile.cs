@@ -8,6 +8,8 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         fs.CreateDirectory(dir);
         var tmp = path + ".tmp";
+        // A folder left where the temporary file goes would make every save fail.
+        if (fs.KindOf(tmp) == EntryKind.Directory) KeepAside(fs, tmp);
         fs.WriteAndFlush(tmp, data);
         fs.Move(tmp, path, overwrite: true);
         fs.SyncDirectory(dir);

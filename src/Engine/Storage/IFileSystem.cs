@@ -30,4 +30,6 @@ public interface IFileSystem
     /// full disk, is taken back before the error is thrown. Never follows a link (callers check first).
     /// </summary>
     void Append(string path, byte[] data);
+    /// <summary>What is at the path, without following a link (a folder, a named pipe... in place of a file).</summary>
+    EntryKind KindOf(string path) => LinkTarget(path) != null ? EntryKind.Link : Exists(path) ? EntryKind.Regular : EntryKind.Missing;
 }

@@ -86,20 +86,30 @@ public sealed class JournalFile
         }
     }
 
-    /// <summary>At the first write: sets a link aside, keeps an unreadable file aside, and cuts a torn last line.</summary>
+    /// <summary>
+    /// At the first write: sets a link aside, sets aside anything that is not a regular file (a named pipe would
+    /// block every later save) and an unreadable file, and cuts a torn last line however long it is.
+    /// </summary>
     private void Open(GameLog log)
     {
         _opened = true;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(dir)) _fs.CreateDirectory(dir);
-        if (SavedFileReader.SetAsideLink(_fs, Path, log, _what) != null || !_fs.Exists(Path)) return;
-        long length;
-        byte[] tail;
+        if (SavedFileReader.SetAsideLink(_fs, Path, log, _what) != null) return;
+        var kind = _fs.KindOf(Path);
+        if (kind == EntryKind.Missing) return;
+        if (kind != EntryKind.Regular)
+        {
+            var moved = AtomicFile.KeepAside(_fs, Path, DateTime.Now);
+            log.Error($"{_what} {Path} is {NativeFiles.Describe(kind)}, not a file; " +
+                      (moved != null ? $"a new one is started, and it is kept as {moved}." : "it could not be set aside, and no lines are written."));
+            return;
+        }
+        long length, keep;
         try
         {
             length = _fs.Length(Path);
-            long from = Math.Max(0, length - TailWindow);
-            tail = _fs.ReadRange(Path, from, TailWindow);
+            keep = WholeLinesEnd(length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,11 +118,26 @@ public sealed class JournalFile
                        (aside != null ? $", the old one is kept as {aside}." : "."));
             return;
         }
-        if (length == 0 || tail.Length == 0 || tail[^1] == (byte)'\n') return;
-        int lastNewline = Array.LastIndexOf(tail, (byte)'\n');
-        long keep = length - tail.Length + lastNewline + 1;
+        if (keep == length) return;
         _fs.Truncate(Path, keep);
         log.Warning($"{_what} {Path} ended in a torn line ({length - keep} bytes, from a crash or a full disk); it is cut off.");
+    }
+
+    /// <summary>Where the last whole line ends: the file is read back from its end a window at a time until a newline.</summary>
+    private long WholeLinesEnd(long length)
+    {
+        long end = length;
+        while (end > 0)
+        {
+            long from = Math.Max(0, end - TailWindow);
+            var window = _fs.ReadRange(Path, from, (int)(end - from));
+            if (window.Length == 0) return 0;
+            if (end == length && window[^1] == (byte)'\n') return length;
+            int lastNewline = Array.LastIndexOf(window, (byte)'\n');
+            if (lastNewline >= 0) return from + lastNewline + 1;
+            end = from;
+        }
+        return 0;
     }
 
     private void Rotate()

@@ -5,7 +5,14 @@ public sealed class RealFileSystem : IFileSystem
     public static readonly RealFileSystem Instance = new();
 
     public bool Exists(string path) => File.Exists(path);
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public EntryKind KindOf(string path) => NativeFiles.KindOf(path);
+
+    /// <summary>Only a regular file is read, opened without blocking and never through a link.</summary>
+    public byte[] ReadAllBytes(string path)
+    {
+        using var h = NativeFiles.OpenRegular(path);
+        return ReadFrom(h, 0, int.MaxValue);
+    }
 
     public void WriteAndFlush(string path, byte[] data)
     {
@@ -28,22 +35,20 @@ public sealed class RealFileSystem : IFileSystem
             File.Delete(from);
             return;
         }
+        // A folder found where a file belongs is set aside like one.
+        if (NativeFiles.KindOf(from) == EntryKind.Directory)
+        {
+            if (overwrite && KindOf(to) is EntryKind.Regular or EntryKind.Link) File.Delete(to);
+            Directory.Move(from, to);
+            return;
+        }
         File.Move(from, to, overwrite);
     }
 
     public void Delete(string path) { if (File.Exists(path) || LinkTarget(path) != null) File.Delete(path); }
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
-    public void SyncDirectory(string path)
-    {
-        if (OperatingSystem.IsWindows()) return; // folder handles cannot be flushed there
-        try
-        {
-            using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
-            RandomAccess.FlushToDisk(h);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    public void SyncDirectory(string path) => NativeFiles.SyncFolder(path);
 
     public string? LinkTarget(string path)
     {
@@ -55,7 +60,12 @@ public sealed class RealFileSystem : IFileSystem
 
     public byte[] ReadRange(string path, long offset, int count)
     {
-        using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var h = NativeFiles.OpenRegular(path);
+        return ReadFrom(h, offset, count);
+    }
+
+    private static byte[] ReadFrom(Microsoft.Win32.SafeHandles.SafeFileHandle h, long offset, int count)
+    {
         var buffer = new byte[(int)Math.Clamp(RandomAccess.GetLength(h) - offset, 0, count)];
         int read = 0;
         while (read < buffer.Length)
@@ -69,23 +79,24 @@ public sealed class RealFileSystem : IFileSystem
 
     public void Truncate(string path, long length)
     {
+        if (KindOf(path) is var kind && kind != EntryKind.Regular) throw new IOException($"{path} is {NativeFiles.Describe(kind)}, not a regular file");
         using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
         RandomAccess.SetLength(h, length);
     }
 
     public void Append(string path, byte[] data)
     {
-        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        long before = fs.Length;
+        // A named pipe here would block the save writer's thread for good; only a regular file is opened.
+        using var h = NativeFiles.OpenRegular(path, append: true);
+        long before = RandomAccess.GetLength(h);
         try
         {
-            fs.Write(data, 0, data.Length);
-            fs.Flush();
+            RandomAccess.Write(h, data, before);
         }
         catch (IOException)
         {
             // A full disk takes part of the write; take it back so the file ends on a whole record.
-            try { fs.SetLength(before); } catch (IOException) { }
+            try { RandomAccess.SetLength(h, before); } catch (IOException) { }
             throw;
         }
     }

@@ -52,6 +52,24 @@ public sealed class SaveWriter : IDisposable
     public SaveProblem? Problem { get; private set; }
     /// <summary>Raised on the game thread when saving stops working, fails for another cause, or works again (null).</summary>
     public event Action<SaveProblem?>? ProblemChanged;
+    /// <summary>
+    /// Runs on the writer's thread before each write and each job: the desktop host checks there that it still
+    /// holds its saved-files folder (and takes it again when the folder was removed or replaced). What it throws
+    /// fails that write, which the player is told about like any other.
+    /// </summary>
+    public Action<GameLog>? BeforeWrite { get; set; }
+
+    /// <summary>
+    /// A save that failed outside the writer (a file that could not be read or moved aside, values that could
+    /// not be written as text): reported to the player like a failed write, on the game thread's next
+    /// <see cref="DeliverResults"/>; the next write of <paramref name="path"/> that works clears it.
+    /// </summary>
+    public void Report(string path, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        lock (_gate) _results.Enqueue((path, error));
+    }
+
     /// <summary>Writes that reached the disk (for tests and measurements).</summary>
     public long WritesDone { get; private set; }
 
@@ -192,6 +210,7 @@ public sealed class SaveWriter : IDisposable
         Exception? error = null;
         try
         {
+            Guard();
             if (data == null) _fs.Delete(path);
             else AtomicFile.Write(_fs, path, data);
         }
@@ -208,14 +227,31 @@ public sealed class SaveWriter : IDisposable
         }
     }
 
-    private void RunJob(Action<GameLog> job)
+    /// <summary>Runs <see cref="BeforeWrite"/>; what it logs reaches the game's log like a job's lines.</summary>
+    private void Guard()
     {
-        // Nothing may escape the writer thread; a job that throws is logged and the next one runs.
-        try { job(_jobLog); }
-        catch (Exception e) when (e is not OutOfMemoryException) { _jobLog.Error($"A background save job failed ({e.GetType().Name}: {e.Message})."); }
+        if (BeforeWrite is not { } guard) return;
+        if (_thread == null) { guard(_log); return; }
+        try { guard(_jobLog); }
+        finally { PassJobLines(); }
+    }
+
+    private void PassJobLines()
+    {
         if (_jobLog.Entries.Count == 0) return;
         lock (_gate) foreach (var e in _jobLog.Entries) _jobLines.Enqueue(e);
         _jobLog.Clear();
+    }
+
+    private void RunJob(Action<GameLog> job)
+    {
+        // Nothing may escape the writer thread; a job that throws is logged and the next one runs.
+        // A folder that is no longer ours takes no lines; the writes' own failures tell the player.
+        try { Guard(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        try { job(_jobLog); }
+        catch (Exception e) when (e is not OutOfMemoryException) { _jobLog.Error($"A background save job failed ({e.GetType().Name}: {e.Message})."); }
+        PassJobLines();
     }
 
     private void Run()

@@ -7,8 +7,16 @@ namespace Kestrow.Engine.Storage;
 /// </summary>
 public static class SavedFileReader
 {
-    /// <summary>Reads the whole file; <paramref name="what"/> names it in log lines ("Window size file").</summary>
-    public static ReadOutcome TryRead(IFileSystem fs, string path, GameLog log, string what, string consequence, out byte[] data)
+    /// <summary>The largest saved file read (they are all far smaller); a larger one is set aside as damaged.</summary>
+    public const long MaxBytes = 4L << 20;
+
+    /// <summary>
+    /// Reads the whole file; <paramref name="what"/> names it in log lines ("Window size file"). Only a regular
+    /// file is read: a folder, a named pipe or a device in its place is set aside like a damaged file (or, where
+    /// it cannot be moved, left alone and reported as unreadable); so is a file larger than
+    /// <paramref name="maxBytes"/>. A UTF-8 byte-order mark, as some editors write, is dropped.
+    /// </summary>
+    public static ReadOutcome TryRead(IFileSystem fs, string path, GameLog log, string what, string consequence, out byte[] data, long maxBytes = MaxBytes)
     {
         data = [];
         try
@@ -18,8 +26,12 @@ public static class SavedFileReader
                 case true: return ReadOutcome.Missing;
                 case false: return ReadOutcome.Unreadable;
             }
-            if (!fs.Exists(path)) return ReadOutcome.Missing;
+            var kind = fs.KindOf(path);
+            if (kind == EntryKind.Missing) return ReadOutcome.Missing;
+            if (kind != EntryKind.Regular) return SetAside(fs, path, log, what, $"{NativeFiles.Describe(kind)}, not a file", consequence);
+            if (fs.Length(path) > maxBytes) return SetAside(fs, path, log, what, $"larger than {maxBytes >> 20} MiB", consequence);
             data = fs.ReadAllBytes(path);
+            if (data.AsSpan().StartsWith("\uFEFF"u8)) data = data[3..];
             return ReadOutcome.Read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -28,6 +40,19 @@ public static class SavedFileReader
             log.Error($"{what} {path} could not be read ({e.Message}); {consequence}.");
             return ReadOutcome.Unreadable;
         }
+    }
+
+    /// <summary>Something that must not be read is moved out of the way (Missing) or, when it cannot be, left alone (Unreadable); one line either way.</summary>
+    private static ReadOutcome SetAside(IFileSystem fs, string path, GameLog log, string what, string reason, string consequence)
+    {
+        var aside = AtomicFile.KeepAside(fs, path, DateTime.Now);
+        if (aside != null)
+        {
+            log.Error($"{what} {path} is {reason}; {consequence}, and it is kept as {aside}.");
+            return ReadOutcome.Missing;
+        }
+        log.Error($"{what} {path} is {reason} and could not be set aside; {consequence}.");
+        return ReadOutcome.Unreadable;
     }
 
     /// <summary>

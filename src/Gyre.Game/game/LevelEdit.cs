@@ -93,6 +93,9 @@ public sealed class LevelEdit : Behaviour
         // A build cannot place negative counts or more dots than the pool holds.
         if (row.numberDotsToCreate < 0 || row.numberDotsOnCircle < 0)
             throw new FormatException("dot counts must not be negative");
+        // A level is won by firing its dots: with none to fire it could never end.
+        if (row.numberDotsToCreate == 0)
+            throw new FormatException("a level needs at least one dot to fire");
         if ((long)row.numberDotsToCreate + row.numberDotsOnCircle > MaxDotsPerLevel)
             throw new FormatException($"more than {MaxDotsPerLevel} dots in one level");
         return row;

@@ -27,6 +27,21 @@ public class JournalFileTests : IDisposable
         Assert.Equal(before == kept ? 0 : 1, _log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("torn", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true, (64 << 10) - 1)]
+    [InlineData(true, (64 << 10) + 1)]
+    [InlineData(true, 200 << 10)]
+    [InlineData(false, 200 << 10)]
+    public void A_torn_line_longer_than_the_window_read_back_is_cut_whole(bool lineBefore, int tornBytes)
+    {
+        var before = lineBefore ? "line 1\n" : "";
+        File.WriteAllText(Path, before + new string('x', tornBytes));
+        var journal = new JournalFile(Path, _log, "Journal");
+        Assert.True(journal.Append("next"));
+        Assert.Equal(before + "next\n", File.ReadAllText(Path));
+        Assert.Contains(_log.Entries, e => e.Message.Contains($"torn line ({tornBytes} bytes", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_full_disk_drops_whole_lines_and_the_journal_goes_on_once_there_is_room()
     {

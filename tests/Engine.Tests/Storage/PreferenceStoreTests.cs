@@ -286,3 +286,95 @@ public class PreferenceStoreTests : IDisposable
         protected override void OnAppQuit() => Prefs.SetInt("at-quit", 77);
     }
 }
+
+public class PreferenceStorePoisonTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly GameLog _log = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private string PrefsPath => _dir.File("prefs.json");
+
+    [Fact]
+    public void A_text_too_long_to_keep_is_dropped_on_load_and_the_next_save_works()
+    {
+        var huge = new string('a', FilePreferenceStore.MaxTextLength + 1);
+        File.WriteAllText(PrefsPath, $"{{\"LEVEL\": 7, \"note\": \"{huge}\"}}");
+        var s = new FilePreferenceStore(PrefsPath, _log);
+        Assert.Equal(7, s.GetInt("LEVEL"));
+        Assert.False(s.HasKey("note"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'note'", StringComparison.Ordinal));
+        s.SetInt("LEVEL", 8);
+        Assert.True(s.Save());
+        Assert.Equal(8, new FilePreferenceStore(PrefsPath, new GameLog()).GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void Values_the_writer_refuses_leave_the_file_as_it_was_are_logged_once_and_reach_the_player()
+    {
+        File.WriteAllText(PrefsPath, "{\"LEVEL\": 7}");
+        using var writer = new Kestrow.Engine.Storage.SaveWriter(_log, background: false);
+        Kestrow.Engine.Storage.SaveProblem? told = null;
+        writer.ProblemChanged += p => told = p;
+        var s = new FilePreferenceStore(PrefsPath, _log, writer: writer);
+        s.SetInt("LEVEL", 8);
+        s.SetString("broken", "\uD800"); // half a surrogate pair: no UTF-8 for it
+        Assert.False(s.Save());
+        Assert.False(s.Save());
+        writer.DeliverResults();
+        Assert.Equal("{\"LEVEL\": 7}", File.ReadAllText(PrefsPath));
+        Assert.Single(_log.Entries, e => e.Message.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
+        Assert.NotNull(told);
+        // Once the value is gone the save works, and the player's notice is lifted.
+        s.DeleteKey("broken");
+        Assert.True(s.Save());
+        writer.DeliverResults();
+        Assert.Null(writer.Problem);
+        Assert.Equal(8, new FilePreferenceStore(PrefsPath, new GameLog()).GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void A_file_larger_than_a_preferences_file_may_be_is_set_aside()
+    {
+        using (var f = File.Create(PrefsPath)) f.SetLength(Kestrow.Engine.Storage.SavedFileReader.MaxBytes + 1);
+        var s = new FilePreferenceStore(PrefsPath, _log);
+        Assert.Empty(s.Keys);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("larger than", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.bad-*"));
+        Assert.True(s.Save());
+    }
+
+    /// <summary>A preferences file that may be neither read nor moved, as one left unreadable and immutable.</summary>
+    private sealed class StuckFile : Kestrow.Engine.Storage.IFileSystem
+    {
+        private readonly Kestrow.Engine.Storage.IFileSystem _inner = Kestrow.Engine.Storage.RealFileSystem.Instance;
+        public bool Exists(string path) => _inner.Exists(path);
+        public byte[] ReadAllBytes(string path) => throw new UnauthorizedAccessException("Permission denied");
+        public void WriteAndFlush(string path, byte[] data) => _inner.WriteAndFlush(path, data);
+        public void Move(string from, string to, bool overwrite) => throw new UnauthorizedAccessException("Operation not permitted");
+        public void Delete(string path) => _inner.Delete(path);
+        public void CreateDirectory(string path) => _inner.CreateDirectory(path);
+        public void SyncDirectory(string path) => _inner.SyncDirectory(path);
+        public string? LinkTarget(string path) => _inner.LinkTarget(path);
+        public long Length(string path) => _inner.Length(path);
+        public byte[] ReadRange(string path, long offset, int count) => _inner.ReadRange(path, offset, count);
+        public void Truncate(string path, long length) => _inner.Truncate(path, length);
+        public void Append(string path, byte[] data) => _inner.Append(path, data);
+    }
+
+    [Fact]
+    public void A_file_that_can_be_neither_read_nor_moved_aside_is_logged_once_and_reaches_the_player()
+    {
+        File.WriteAllText(PrefsPath, "{\"LEVEL\": 7}");
+        using var writer = new Kestrow.Engine.Storage.SaveWriter(_log, background: false);
+        int told = 0;
+        writer.ProblemChanged += p => { if (p != null) told++; };
+        var s = new FilePreferenceStore(PrefsPath, _log, new StuckFile(), writer);
+        for (int i = 0; i < 10; i++) Assert.False(s.Save());
+        writer.DeliverResults();
+        Assert.Single(_log.Entries, e => e.Message.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
+        Assert.Equal(1, told);
+        Assert.Equal("{\"LEVEL\": 7}", File.ReadAllText(PrefsPath));
+    }
+}

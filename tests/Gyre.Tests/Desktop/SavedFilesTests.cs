@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrow.Engine;
 using Kestrow.Engine.Desktop;
 
@@ -74,4 +75,68 @@ public sealed class SavedFilesTests : IDisposable
         Assert.Equal(32, second.Length);
         Assert.Single(log.Entries);
     }
+
+    public static TheoryData<string?, string?, string?> Homes() => new()
+    {
+        // HOME, the user database's home, the home taken (null: none, the game stops with one line)
+        { "/home/ann", "/home/db", "/home/ann" },
+        { null, "/home/db", "/home/db" },
+        { "", "/home/db", "/home/db" },
+        { "relative/home", "/home/db", "/home/db" },
+        { null, null, null },
+        { "relative", "also-relative", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Homes))]
+    public void The_home_folder_is_always_absolute_never_the_current_folder(string? home, string? database, string? expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string Home() => SavedFiles.HomeFolder(k => k == "HOME" ? home : null, () => database);
+        if (expected == null) Assert.Throws<DirectoryNotFoundException>(Home);
+        else Assert.Equal(expected, Home());
+        var folder = expected == null ? null : SavedFiles.FolderFor(null, "Gyre", k => k == "HOME" ? expected : null);
+        Assert.True(folder == null || Path.IsPathRooted(folder));
+    }
+
+    [Fact]
+    public void The_user_database_knows_this_user_s_home()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var home = Kestrow.Engine.Storage.NativeFiles.UserDatabaseHome();
+        Assert.NotNull(home);
+        Assert.True(Path.IsPathRooted(home));
+    }
+
+    [Fact]
+    public void The_folder_sync_is_made_and_its_failure_is_not_swallowed()
+    {
+        Directory.CreateDirectory(_dir);
+        Kestrow.Engine.Storage.NativeFiles.SyncFolder(_dir);
+        if (!Kestrow.Engine.Storage.NativeFiles.Direct) return;
+        Assert.ThrowsAny<IOException>(() => Kestrow.Engine.Storage.NativeFiles.SyncFolder(Path.Combine(_dir, "gone")));
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        Assert.ThrowsAny<IOException>(() => Kestrow.Engine.Storage.RealFileSystem.Instance.SyncDirectory(Path.Combine(_dir, "file")));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("named pipe")]
+    public void A_lock_file_that_is_not_a_file_is_set_aside_and_the_lock_taken(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, FolderLock.FileName);
+        if (what == "folder") Directory.CreateDirectory(path);
+        else Assert.Equal(0, mkfifo(path, 0x1B6));
+        Assert.Equal(FolderLock.Outcome.Taken, FolderLock.TryTake(_dir, out var held, out var problem));
+        using (held)
+        {
+            Assert.Null(problem);
+            Assert.Single(Directory.GetFileSystemEntries(_dir, FolderLock.FileName + ".bad-*"));
+            Assert.Equal(FolderLock.Outcome.HeldByAnother, FolderLock.TryTake(_dir, out _, out _));
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int mkfifo(string path, int mode);
 }

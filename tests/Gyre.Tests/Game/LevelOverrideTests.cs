@@ -59,6 +59,7 @@ public class LevelOverrideTests
     [InlineData("h\n7\t5\t1\n8\t6\n9\t7\t3", "fewer than three fields")]
     [InlineData("h\n7\t5\t1\n8\tsix\t2\n9\t7\t3", "is not an integer")]
     [InlineData("h\n7\t5\t1\n8\t-1\t2\n9\t7\t3", "must not be negative")]
+    [InlineData("h\n7\t5\t1\n8\t0\t4\n9\t7\t3", "at least one dot to fire")]
     [InlineData("h\n7\t5\t1\n8\t20\t11\n9\t7\t3", "more than 30 dots")]
     [InlineData("h\n7\t5\t1\n8\t2147483647\t2147483647\n9\t7\t3", "more than 30 dots")]
     public void A_malformed_row_is_logged_and_nothing_is_applied(string text, string reason)

@@ -180,6 +180,19 @@ public class SavedFileAttackTests
 
     [Theory]
     [MemberData(nameof(KindNames))]
+    public void A_byte_order_mark_before_a_good_file_is_read_as_the_file(string kind)
+    {
+        var k = Kinds.Single(x => x.Name == kind);
+        var fs = new MemoryFileSystem();
+        fs.Files["/p/" + k.File] = [0xEF, 0xBB, 0xBF, .. Good(k)];
+        var log = new GameLog();
+        k.LoadAndSave("/p", log, fs);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(fs.Files.Keys, f => f.Contains(".bad-", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(KindNames))]
     public void A_saved_file_that_may_not_be_read_is_named_once_kept_aside_and_never_overwritten(string kind)
     {
         var k = Kinds.Single(x => x.Name == kind);
