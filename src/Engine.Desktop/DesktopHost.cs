@@ -477,7 +477,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var img = Raylib.LoadImageFromScreen();
+                var img = ReadFramebuffer();
                 bool ok = Raylib.ExportImage(img, path);
                 Raylib.UnloadImage(img);
                 if (ok) Host.Log.Info($"Screenshot saved to {path}.");
@@ -494,6 +494,17 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
         }
         _pendingShots.Clear();
+    }
+
+    /// <summary>
+    /// The frame as drawn, its full pixel size. The window library's own screen reader scales the window's
+    /// size by the content scale, which is right only when it does the scaling itself; this reads exactly
+    /// the framebuffer.
+    /// </summary>
+    private static unsafe Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>The frame rate to ask raylib for; zero or less means the usual 60, never an unthrottled loop.</summary>
