@@ -49,6 +49,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     // Whether a loop that looks at _signal is running; before it does, a signal ends the process at once.
     private volatile bool _watchingSignals;
     private bool _sizeClampReported;
+    /// <summary>The content scale the window's size in points was last turned into pixels at.</summary>
+    private float _scale = 1;
 
     public DesktopHost(DesktopGame game, DesktopOptions options, IReadOnlyList<ScriptStep>? script = null)
     {
@@ -295,20 +297,24 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         var fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        // Hidden until it has its size: the monitor is only known once a window is open, and a remembered size
+        // larger than the monitor is never shown (nor allocated).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
+        if (WindowUnits.SystemScales) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
         bool remembered = File.Exists(WindowFilePath);
         _windowSize = WindowSettings.Load(WindowFilePath, Host.Log, fallback: Game.DefaultWindow, minWidth: Game.MinWidth, minHeight: Game.MinHeight);
         Host.Screen.Width = _windowSize.Width;
         Host.Screen.Height = _windowSize.Height;
         var scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene), TaskCreationOptions.LongRunning);
-        Raylib.InitWindow(_windowSize.Width, _windowSize.Height, Game.Title);
+        Raylib.InitWindow(Game.DefaultWidth, Game.DefaultHeight, Game.Title);
         windowReady = Raylib.IsWindowReady();
         if (windowReady)
         {
-            Raylib.SetWindowMinSize(Game.MinWidth, Game.MinHeight);
             WindowIcon.Set(Game.IconFiles, Host.Log);
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToMonitor(remembered);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Host.Platform.Clipboard = new RaylibClipboard();
         }
         var sceneError = scene.GetAwaiter().GetResult();
@@ -322,6 +328,17 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Input.WatchPresses(Host.Log);
         _renderer = new SceneRenderer(Host, _text);
         UpdateScreen();
+        if (sceneError == null)
+        {
+            // The behaviours start here, on the main thread, once the canvas is laid out for the real window:
+            // a start that reads the canvas's scale reads the one the first frame draws with.
+            try
+            {
+                Host.Ui.Layout();
+                Host.StartScene();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { sceneError = e; }
+        }
         if (sceneError != null)
         {
             Host.Log.Error($"The scene could not be built: {sceneError}");
@@ -435,12 +452,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         LoadSavedFiles();
         _audio = new RaylibAudioDevice(Host.Log);
         Host.Audio = _audio;
-        try
-        {
-            buildScene(Host);
-            // The behaviours' own set-up too, which would otherwise hold up the first frame.
-            Host.StartScene();
-        }
+        try { buildScene(Host); }
         catch (Exception e) when (e is not OutOfMemoryException) { return e; }
         return null;
     }
@@ -478,7 +490,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var img = Raylib.LoadImageFromScreen();
+                var img = ReadFramebuffer();
                 bool ok = Raylib.ExportImage(img, path);
                 Raylib.UnloadImage(img);
                 if (ok) Host.Log.Info($"Screenshot saved to {path}.");
@@ -495,6 +507,17 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
         }
         _pendingShots.Clear();
+    }
+
+    /// <summary>
+    /// The frame as drawn, its full pixel size. The window library's own screen reader scales the window's
+    /// size by the content scale, which is right only when it does the scaling itself; this reads exactly
+    /// the framebuffer.
+    /// </summary>
+    private static unsafe Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>The frame rate to ask raylib for; zero or less means the usual 60, never an unthrottled loop.</summary>
@@ -525,6 +548,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     private void RememberSize()
     {
+        if (FollowContentScale()) return;
         if (IsFullScreen() || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!WindowSettings.Openable(w, h))
@@ -532,56 +556,105 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             // Larger than the window library draws safely: back to the largest size it does, never remembered.
             if (!_sizeClampReported) Host.Log.Warning($"The window was made {w}x{h}, larger than it can be drawn; it is brought back to at most {WindowSettings.MaxSide} a side.");
             _sizeClampReported = true;
-            Raylib.SetWindowSize(Math.Clamp(w, Game.MinWidth, WindowSettings.MaxSide), Math.Clamp(h, Game.MinHeight, WindowSettings.MaxSide));
+            Raylib.SetWindowSize(Math.Clamp(w, ToWindow(Game.MinWidth), WindowSettings.MaxSide), Math.Clamp(h, ToWindow(Game.MinHeight), WindowSettings.MaxSide));
             return;
         }
-        if (w >= Game.MinWidth && h >= Game.MinHeight && (w != _windowSize.Width || h != _windowSize.Height))
-            _windowSize = new WindowSettings(w, h);
+        int pw = ToPoints(w), ph = ToPoints(h);
+        if (pw >= Game.MinWidth && ph >= Game.MinHeight && (pw != _windowSize.Width || ph != _windowSize.Height))
+            _windowSize = new WindowSettings(pw, ph);
     }
+
+    /// <summary>
+    /// When the content scale changed (the window went to a monitor of another scale), the window keeps its
+    /// size in points, so it keeps its size on the desk; true when it was resized for that.
+    /// </summary>
+    private bool FollowContentScale()
+    {
+        if (WindowUnits.SystemScales) return false;
+        float scale = ContentScale();
+        if (scale == _scale) return false;
+        _scale = scale;
+        Raylib.SetWindowMinSize(ToWindow(Game.MinWidth), ToWindow(Game.MinHeight));
+        if (IsFullScreen() || Raylib.IsWindowMaximized()) return true;
+        SetWindowSize(_windowSize.Width, _windowSize.Height);
+        return true;
+    }
+
+    private int ToWindow(int points) => WindowUnits.ToWindow(points, _scale, WindowUnits.SystemScales);
+    private int ToPoints(int window) => WindowUnits.ToPoints(window, _scale, WindowUnits.SystemScales);
 
     /// <summary>
     /// With no remembered size, the largest window of the game's shape that fits the monitor comfortably;
-    /// a remembered size larger than the current monitor is shrunk to fit it. Sizes are in window points,
-    /// the monitor's in pixels: on a HiDPI screen a point is several pixels.
+    /// a remembered size larger than the current monitor is shrunk to fit it. Both in points, the monitor's
+    /// size turned into points first; the window is centred on its monitor and waited for at its new size.
     /// </summary>
     private void FitToMonitor(bool remembered)
     {
+        _scale = ContentScale();
+        Raylib.SetWindowMinSize(ToWindow(Game.MinWidth), ToWindow(Game.MinHeight));
         int m = Raylib.GetCurrentMonitor();
-        float scale = ContentScale();
-        int mw = (int)(Raylib.GetMonitorWidth(m) / scale), mh = (int)(Raylib.GetMonitorHeight(m) / scale);
-        if (mw <= 0 || mh <= 0) return;
-        var (w, h) = remembered
-            ? WindowSizing.Fit(Game, _windowSize.Width, _windowSize.Height, mw, mh)
-            : WindowSizing.First(Game, mw, mh);
-        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var (w, h) = (_windowSize.Width, _windowSize.Height);
+        if (mw > 0 && mh > 0)
         {
-            _windowSize = new WindowSettings(w, h);
-            SetWindowSize(w, h);
-            Raylib.SetWindowPosition(Math.Max(0, (int)((mw - w) * scale / 2)), Math.Max(0, (int)((mh - h) * scale / 2)));
+            int pw = ToPoints(mw), ph = ToPoints(mh);
+            (w, h) = remembered ? WindowSizing.Fit(Game, w, h, pw, ph) : WindowSizing.First(Game, pw, ph);
+        }
+        _windowSize = new WindowSettings(w, h);
+        int ww = ToWindow(w), wh = ToWindow(h);
+        if (ww != Raylib.GetScreenWidth() || wh != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(ww, wh);
+            WaitForSize(ww, wh);
+        }
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - ww) / 2), (int)at.Y + Math.Max(0, (mh - wh) / 2));
         }
     }
 
-    /// <summary>Pixels per window point that the system asks for (2 on a HiDPI screen).</summary>
-    private static float ContentScale()
+    /// <summary>
+    /// Takes the window system's answer to a resize before the first frame, so that the scene starts and
+    /// draws at the window's real size; a window system that never answers is waited for half a second.
+    /// </summary>
+    private static void WaitForSize(int w, int h)
     {
-        var s = Raylib.GetWindowScaleDPI();
-        return s.X >= 1 && float.IsFinite(s.X) ? s.X : 1;
+        var until = Raylib.GetTime() + 0.5;
+        while (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h || RenderSizeBehind(w, h))
+        {
+            if (Raylib.GetTime() > until) return;
+            Raylib.WaitTime(0.002);
+            Raylib.PollInputEvents();
+        }
     }
 
-    /// <summary>
-    /// Resizes the window to <paramref name="w"/> × <paramref name="h"/> points. The window library scales
-    /// the size it opens a window at by the content scale, but not a later size.
-    /// </summary>
-    private static void SetWindowSize(int w, int h)
-    {
-        float scale = OperatingSystem.IsMacOS() ? 1 : ContentScale();
-        Raylib.SetWindowSize((int)(w * scale), (int)(h * scale));
-    }
+    /// <summary>Whether the framebuffer has not yet followed a window resized to <paramref name="w"/> × <paramref name="h"/>.</summary>
+    private static bool RenderSizeBehind(int w, int h) =>
+        !WindowUnits.SystemScales && (Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h);
+
+    /// <summary>Pixels per window point that the system asks for (2 on a HiDPI screen).</summary>
+    private static float ContentScale() => WindowUnits.Usable(Raylib.GetWindowScaleDPI().X);
+
+    /// <summary>Resizes the window to <paramref name="w"/> × <paramref name="h"/> points.</summary>
+    private void SetWindowSize(int w, int h) => Raylib.SetWindowSize(ToWindow(w), ToWindow(h));
 
     // ---- script target ----
 
-    void IScriptTarget.Tap(float x, float y) => Input.QueueTap(x, y);
-    void IScriptTarget.Click(float x, float y) => Input.QueueClick(x, y);
+    // A script's tap and click are in window points, like its resize: the same script taps the same place at every scale.
+    void IScriptTarget.Tap(float x, float y)
+    {
+        float k = PointScale;
+        Input.QueueTap(x * k, y * k);
+    }
+
+    void IScriptTarget.Click(float x, float y)
+    {
+        float k = PointScale;
+        Input.QueueClick(x * k, y * k);
+    }
+
+    private float PointScale => WindowUnits.SystemScales ? 1 : _scale;
     void IScriptTarget.Key(Key key) => Input.QueueKey(key);
     void IScriptTarget.Pad(PadButton button) => Input.QueuePad(button);
     void IScriptTarget.Screenshot(string path) => _pendingShots.Add(path);

@@ -141,13 +141,14 @@ public sealed class GameHost
         HasQuit = true;
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (clamped by the clock).</summary>
     /// <summary>
     /// Runs the start of every behaviour in the scene that has not started yet, as the next frame would before
-    /// its updates. A host that builds the scene on another thread while its window opens calls it there, so
-    /// the first frame does not wait for that work; nothing has been drawn or updated yet, so nothing can tell.
+    /// its updates. A host calls it on the main thread once the window has its size and the canvas is laid
+    /// out, so a start that reads the screen or the canvas's scale reads the ones the first frame has.
     /// </summary>
     public void StartScene() => Scene?.RunStarts();
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (clamped by the clock).</summary>
 
     public void Step(double realDelta)
     {

@@ -12,6 +12,7 @@ public static class TransformTweens
     public static Tween MoveY(this TweenRunner r, Transform t, float end, float duration) => r.Animate(t, PositionY.Instance, new Vector4(end, 0, 0, 0), duration);
     public static Tween LocalMove(this TweenRunner r, Transform t, Vector3 end, float duration) => r.Animate(t, LocalPosition.Instance, new Vector4(end, 0), duration);
     public static Tween LocalMoveX(this TweenRunner r, Transform t, float end, float duration) => r.Animate(t, LocalPositionX.Instance, new Vector4(end, 0, 0, 0), duration);
+    public static Tween LocalMoveY(this TweenRunner r, Transform t, float end, float duration) => r.Animate(t, LocalPositionY.Instance, new Vector4(end, 0, 0, 0), duration);
     public static Tween Scale(this TweenRunner r, Transform t, Vector3 end, float duration) => r.Animate(t, LocalScale.Instance, new Vector4(end, 0), duration);
     public static Tween AnchorPosX(this TweenRunner r, RectTransform rt, float end, float duration) => r.Animate(rt, AnchoredX.Instance, new Vector4(end, 0, 0, 0), duration);
 
@@ -75,6 +76,18 @@ public static class TransformTweens
             var t = (Transform)target;
             var p = t.LocalPosition;
             t.LocalPosition = new Vector3(v.X, p.Y, p.Z);
+        }
+    }
+
+    private sealed class LocalPositionY : Of
+    {
+        public static readonly LocalPositionY Instance = new();
+        public override Vector4 Read(object target) => new(((Transform)target).LocalPosition.Y, 0, 0, 0);
+        public override void Write(object target, Vector4 v)
+        {
+            var t = (Transform)target;
+            var p = t.LocalPosition;
+            t.LocalPosition = new Vector3(p.X, v.X, p.Z);
         }
     }
 

@@ -29,8 +29,9 @@ public sealed class PrivateXServer : IDisposable
             RedirectStandardError = true,
         };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        // A server that resets when its last client leaves would drop the resources set below.
-        if (dpi != null) psi.ArgumentList.Add("-noreset");
+        // A server that resets when its last client leaves would drop the resources set below and put the
+        // pointer back in the middle, and would refuse a client that connects while it resets.
+        psi.ArgumentList.Add("-noreset");
         foreach (var a in extra ?? []) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }

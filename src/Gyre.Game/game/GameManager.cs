@@ -63,6 +63,7 @@ public sealed class GameManager : MonobehaviourHelper
 
     private readonly List<ArrowManager> _lineDots = new();
     private Camera? _camera;
+    private Transform? _canvas;
     private Camera MainCamera => _camera ??= Scene.FindObjectOfType<Camera>()!;
 
     public int Level { get => _level; set => _level = value; }
@@ -320,9 +321,28 @@ public sealed class GameManager : MonobehaviourHelper
         }
     }
 
+    protected override void OnUpdate() => FollowCanvas();
+
+    /// <summary>
+    /// A desktop window changes size while a level is played, and the canvas's scale and the banner strip's
+    /// place with it: the scale is read again and the ignored band recomputed whenever either moved, so the
+    /// band stays twice the strip's size around it.
+    /// </summary>
+    private void FollowCanvas()
+    {
+        _canvas ??= Scene.Find("Canvas")?.Transform;
+        if (_canvas == null || BAD.BADs?.bannerImg?.RectTransform is not { } rt) return;
+        float scale = _canvas.LocalScale.X;
+        if (scale == canvasSize && rt.Position == bannerBounds.center) return;
+        canvasSize = scale;
+        GetBannerBounds();
+    }
+
     public void OnTouch(Vector2 touchPos)
     {
         if (introMenu != null && introMenu.UI is { ActiveSelf: true }) return;
+        // The tap may come in the frame the window changed size, before this frame's update.
+        FollowCanvas();
         var p = Input.PointerPosition;
         if (p.Y > Screen.Height * 0.5f && p.X > Screen.Width * 0.8f) return;
         if (p.Y > Screen.Height * 0.8f) return;
@@ -347,7 +367,10 @@ public sealed class GameManager : MonobehaviourHelper
         // The dot carries its shooter, so the flight's callbacks need no closure and a shot allocates nothing.
         arrow.Shooter = this;
         arrow.LaunchLook = arrow.Look;
-        Tweens.MoveY(arrow.Transform, -r, 0.1f).SetEase(Ease.Linear)
+        // The end is taken in the units of the dot's parent, which scales with the ring: a window that changes
+        // shape during the flight moves the end with the ring, and the dot still lands on it.
+        float end = arrow.Transform.Parent is { } parent ? parent.InverseTransformPoint(new Vector3(0, -r, 0)).Y : -r;
+        Tweens.LocalMoveY(arrow.Transform, end, 0.1f).SetEase(Ease.Linear)
             .OnUpdate(arrow, static a => a.Shooter!.Flying(a))
             .OnComplete(arrow, static a => a.Shooter!.Arrived(a));
     }

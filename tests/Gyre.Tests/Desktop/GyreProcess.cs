@@ -27,8 +27,9 @@ public static class GyreProcess
     }
 
     /// <param name="program">A program to start instead of the build beside the tests (an installed game, or wine).</param>
+    /// <param name="onErrorLine">Sees each line of standard error as it comes, while the game runs (the log's lines).</param>
     public static Result Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90, IReadOnlyDictionary<string, string>? environment = null,
-        string? program = null)
+        string? program = null, Action<string>? onErrorLine = null)
     {
         var psi = new ProcessStartInfo(program ?? Published ?? DotnetHost())
         {
@@ -44,18 +45,23 @@ public static class GyreProcess
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
-        var (code, output, errors) = RunToEnd(psi, timeoutSeconds, "Gyre");
+        var (code, output, errors) = RunToEnd(psi, timeoutSeconds, "Gyre", onErrorLine);
         return new Result(code, output, errors);
     }
 
     /// <summary>Starts the process, reads both its streams as it runs and waits for its end; kills it (and throws) after the timeout.</summary>
-    public static (int ExitCode, string Output, string Errors) RunToEnd(ProcessStartInfo psi, int timeoutSeconds, string what)
+    public static (int ExitCode, string Output, string Errors) RunToEnd(ProcessStartInfo psi, int timeoutSeconds, string what, Action<string>? onErrorLine = null)
     {
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (errors) errors.AppendLine(e.Data);
+            onErrorLine?.Invoke(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (!p.WaitForExit(timeoutSeconds * 1000))

@@ -68,6 +68,15 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         PlayAndCheck(display, OutputFolder);
     }
 
+    private static void MovePointerAway(string display)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "mousemove", "0", "0" }) psi.ArgumentList.Add(arg);
+        psi.Environment["DISPLAY"] = display;
+        var (code, _, errors) = GyreProcess.RunToEnd(psi, 30, "xdotool");
+        Assert.True(code == 0, $"xdotool could not move the pointer: {errors}");
+    }
+
     /// <summary>
     /// Plays the script on <paramref name="display"/> and checks what was seen and heard, leaving the files in
     /// <paramref name="folder"/>. <paramref name="program"/> is an installed game to run instead of the build beside the tests.
@@ -90,6 +99,10 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         {
             // The script's taps are for this window; a first window would take the size that fits the screen.
             new Kestrow.Engine.Desktop.WindowSettings(Width, Height).Save(Path.Combine(prefs, Kestrow.Engine.Desktop.SavedFiles.WindowFile), new GameLog());
+            // The window shows centred on the screen, where a fresh X server keeps its pointer, and the game
+            // sees the pointer from the moment it shows: on a private screen it goes to the corner first, so
+            // the intro's Play button is not drawn hovered.
+            if (display != Environment.GetEnvironmentVariable("GYRE_WHOLE_GAME_DISPLAY")) MovePointerAway(display);
             using var capture = new AlsaCapture();
             capture.Start();
             r = GyreProcess.Run(["--script", script, "--prefs", prefs, "--language", "English"],
