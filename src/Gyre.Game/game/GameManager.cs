@@ -394,12 +394,13 @@ public sealed class GameManager : MonobehaviourHelper
         bool gentle = ReducedMotion;
         // With reduced motion the colour comes up three times slower, and goes back while the next level
         // is prepared, so the build (which resets the background) finds it dark already: no cut.
-        Tweens.Color(cam, constant.SuccessColor, gentle ? GentleSuccessFade : t);
+        if (gentle) Tweens.Color(cam, constant.SuccessColor, GentleSuccessFade).SetEase(Ease.InOutSine);
+        else Tweens.Color(cam, constant.SuccessColor, t);
         var ring = CircleBorder;
         Tweens.Scale(ring, new Vector3(2, 2, 2), 4 * t).OnComplete(() =>
         {
             Tweens.Scale(ring, Vector3.One, 4 * t).OnComplete(() => Tweens.Color(cam, c0, t));
-            if (gentle) Tweens.Color(cam, c0, GentleSuccessFade);
+            if (gentle) Tweens.Color(cam, c0, GentleSuccessFade).SetEase(Ease.InOutSine);
             OnSuccessComplete?.Invoke();
         });
     }

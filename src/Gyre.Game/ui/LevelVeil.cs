@@ -38,12 +38,12 @@ public sealed class LevelVeil : Behaviour
         return veil;
     }
 
-    /// <summary>Fades in over <paramref name="seconds"/> (the default curve, like the slide), then runs <paramref name="covered"/>.</summary>
+    /// <summary>Fades in over <paramref name="seconds"/>, then runs <paramref name="covered"/>; both ends are eased, so neither starts with a jump.</summary>
     public Tween FadeIn(Camera camera, float seconds, Action covered)
     {
         Tweens.KillTarget(this);
         Follow(camera);
-        return Tweens.Value(_alpha, 1, seconds, this, static (v, a) => v.Set(a)).SetTarget(this).OnComplete(covered);
+        return Tweens.Value(_alpha, 1, seconds, this, static (v, a) => v.Set(a)).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(covered);
     }
 
     /// <summary>Fades out from wherever it is; nothing to do when it is clear.</summary>
@@ -52,7 +52,7 @@ public sealed class LevelVeil : Behaviour
         if (_alpha <= 0) return;
         Tweens.KillTarget(this);
         Follow(camera);
-        Tweens.Value(_alpha, 0, seconds, this, static (v, a) => v.Set(a)).SetTarget(this);
+        Tweens.Value(_alpha, 0, seconds, this, static (v, a) => v.Set(a)).SetEase(Ease.InOutSine).SetTarget(this);
     }
 
     private void Follow(Camera camera)
