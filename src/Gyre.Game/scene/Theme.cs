@@ -22,6 +22,8 @@ public static class Theme
     public static readonly Color PanelLight = Color.FromHex("#2E3B52");
     public static readonly Color Accent = Color.FromHex("#FFB547");
     public static readonly Color AccentDark = Color.FromHex("#D9892B");
+    /// <summary>The plate of the chosen row in a list: amber, dark enough for white captions.</summary>
+    public static readonly Color Selected = Color.FromHex("#A05C0C");
     public static readonly Color TextLight = Color.FromHex("#F4F6FA");
     public static readonly Color TextDim = Color.FromHex("#9AA7BD");
     public static readonly Color Button = Color.FromHex("#34445E");

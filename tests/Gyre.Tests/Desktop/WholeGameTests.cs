@@ -203,7 +203,7 @@ public sealed class WholeGameTests : IClassFixture<XServer>
 
         // The picker opens on English's page, English marked.
         Window("09-picker", (35, 480));
-        Colour("09-picker", Theme.AccentDark, 3, "the English entry, marked", (245, 240), (245, 200));
+        Colour("09-picker", Theme.Selected, 3, "the English entry, marked", (245, 240), (245, 200));
         Colour("09-picker", Theme.PanelLight, 3, "the other entries", (477, 240), (245, 327), (477, 762));
         MoreInk("09-picker", PickerPageLabel, 100, "the page label", Theme.Panel);
 
@@ -214,7 +214,7 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         Differ("09-picker", "10-picker-last-page", PickerPageLabel, 50, "the page label (1 / 3 then 3 / 3)");
 
         // Arabic chosen: its entry marked.
-        Colour("11-arabic-chosen", Theme.AccentDark, 3, "the Arabic entry, marked", (245, 414), (245, 375));
+        Colour("11-arabic-chosen", Theme.Selected, 3, "the Arabic entry, marked", (245, 414), (245, 375));
         Colour("11-arabic-chosen", Theme.PanelLight, 3, "the entries not chosen", (245, 240), (477, 414));
 
         // The same window as before, its text now in Arabic.
