@@ -160,7 +160,7 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         // The intro: the Play button on the background, the title above it.
         Background("01-intro");
         Colour("01-intro", Theme.Accent, 3, "the Play button", (210, 495), (330, 495), (270, 560));
-        Colour("01-intro", Theme.TextLight, 3, "the Play icon", (270, 495));
+        Colour("01-intro", Theme.InkOn(Theme.Accent), 3, "the Play icon", (270, 495));
         MoreInk("01-intro", IntroTitle, 2000, "the title");
 
         // Level 1: its label, the centre ball, no dots on the ring, no way back to a level before it.
