@@ -44,6 +44,9 @@ public sealed class CommandLineOption
         return _args[Next++];
     }
 
+    /// <summary>The value given as <c>--name=value</c>, or null: lets a switch take an optional value without eating the next argument.</summary>
+    public string? InlineValue => _inline;
+
     /// <summary>Refuses a value given to a switch.</summary>
     public void NoValue()
     {

@@ -4,6 +4,7 @@ using Kestrow.Engine.Desktop.Automation;
 using Kestrow.Engine.Desktop.Gallery;
 using Kestrow.Gyre.Autoplay;
 using Kestrow.Gyre.Services;
+using Kestrow.Gyre.Services.Desktop;
 
 namespace Kestrow.Gyre;
 
@@ -89,7 +90,13 @@ public static class Program
             return;
         }
         host.Platform.Links = new SafeLinkOpener(host.Log);
-        GameScene.Register(host, ContentLibrary.Default(), new GameSetup { SavedFilesFolder = desktop.SaveFolder, Services = new DesktopServices() });
+        var access = new AccessSetup
+        {
+            ReduceMotion = game.ReduceMotion,
+            SwitchAccess = game.SwitchAccess,
+            DesktopReducesMotion = DesktopMotionPreference.ForThisSystem(),
+        };
+        GameScene.Register(host, ContentLibrary.Default(), new GameSetup { SavedFilesFolder = desktop.SaveFolder, Services = new DesktopServices(), Access = access });
         host.LoadSceneNow(GameScene.Name);
         desktop.Autoplayer = new AutoPlayer(host);
     }

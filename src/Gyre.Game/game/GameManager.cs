@@ -414,14 +414,25 @@ public sealed class GameManager : MonobehaviourHelper
         const float t = 0.1f;
         var cam = MainCamera;
         cam.BackgroundColor = c0;
-        Tweens.Color(cam, constant.SuccessColor, t);
+        bool gentle = ReducedMotion;
+        // With reduced motion the colour comes up three times slower, and goes back while the next level
+        // is prepared, so the build (which resets the background) finds it dark already: no cut.
+        if (gentle) Tweens.Color(cam, constant.SuccessColor, GentleSuccessFade).SetEase(Ease.InOutSine);
+        else Tweens.Color(cam, constant.SuccessColor, t);
         var ring = CircleBorder;
         Tweens.Scale(ring, new Vector3(2, 2, 2), 4 * t).OnComplete(() =>
         {
             Tweens.Scale(ring, Vector3.One, 4 * t).OnComplete(() => Tweens.Color(cam, c0, t));
+            if (gentle) Tweens.Color(cam, c0, GentleSuccessFade).SetEase(Ease.InOutSine);
             OnSuccessComplete?.Invoke();
         });
     }
+
+    /// <summary>With reduced motion, how long the win's colour takes to come and to go (the slide it overlaps takes as long).</summary>
+    public const float GentleSuccessFade = 0.3f;
+
+    private AccessSettings? _access;
+    private bool ReducedMotion => (_access ??= AccessSettings.Of(Scene))?.ReduceMotion == true;
 
     public void GameData_pass()
     {
@@ -457,7 +468,8 @@ public sealed class GameManager : MonobehaviourHelper
             Tweens.DelayedCall(t, () => OnFailComplete?.Invoke(), realTime: true);
             Tweens.Color(cam, c0, t).SetDelay(t).OnComplete(() => Tweens.Color(cam, c0, t).SetDelay(t / 2));
         });
-        Tweens.ShakePosition(cam.Transform, t, 1, 10, 90, false, true);
+        // The shake makes single pixels flicker; reduced motion leaves it out.
+        if (!ReducedMotion) Tweens.ShakePosition(cam.Transform, t, 1, 10, 90, false, true);
     }
 
     public void GameData_fail()

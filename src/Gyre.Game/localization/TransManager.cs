@@ -92,7 +92,7 @@ public sealed class TransManager : Behaviour, IClosableWindow
         foreach (var ch in TransList.Transform.Children)
         {
             if (ch.Owner.GetComponent<Kestrow.Engine.UI.Image>() is { } bg)
-                bg.Color = ch.Owner.Name == current ? Theme.AccentDark : Theme.PanelLight;
+                bg.Color = ch.Owner.Name == current ? Theme.Selected : Theme.PanelLight;
             // A controller opening the picker lands on the language in use.
             if (ch.Owner.GetComponent<PreferredFocus>() is { } pf) pf.Preferred = ch.Owner.Name == current;
         }

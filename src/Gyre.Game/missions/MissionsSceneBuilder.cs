@@ -84,7 +84,7 @@ public static class MissionsSceneBuilder
     {
         SceneObject host = ctx.Buttons.TryGetValue("buttonMission", out var b) ? b.Owner : ctx.TopButtonsZone ?? ctx.Canvas;
         var marker = ctx.Ui.Rect(host, "MissionPoint", new Vector2(1, 1), new Vector2(-6, -6), new Vector2(28, 28));
-        var dot = ctx.Ui.Image(marker, Theme.Fail, ImageShape.Circle);
+        var dot = ctx.Ui.Image(marker, Theme.SignalRed, ImageShape.Circle);
         dot.RaycastTarget = false;
         marker.AddComponent<MarkerPulse>();
         marker.SetActive(false);

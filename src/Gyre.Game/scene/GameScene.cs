@@ -30,6 +30,7 @@ public static class GameScene
 
         ctx.Managers = scene.Add(new SceneObject("Managers"));
         ctx.Managers.AddComponent<UIManager>().AdServices = ctx.Ads;
+        ctx.Managers.AddComponent<AccessSettings>().Setup = setup.Access;
 
         PlayFieldBuilder.Build(ctx);
 

@@ -18,6 +18,8 @@ public sealed record GameSetup
     public required IGameServiceFactory Services { get; init; }
     /// <summary>Runs on the player services of each new scene before anything starts (tests inject failures here).</summary>
     public Action<PlayerServices>? ConfigureServices { get; init; }
+    /// <summary>The player's accessibility choices from the command line, and the desktop's settings readers.</summary>
+    public AccessSetup Access { get; init; } = new();
     /// <summary>Runs once each scene is built, with what its builders shared.</summary>
     public Action<SceneContext>? SceneBuilt { get; init; }
 }

@@ -104,13 +104,13 @@ public sealed class UiFactory
         {
             var io = label == null ? Stretch(o, "Icon") : Rect(o, "Icon", new Vector2(0, 0.5f), new Vector2(size.Y * 0.55f, 0), new Vector2(size.Y * 0.6f, size.Y * 0.6f));
             if (label == null) io.RectTransform!.SizeDelta = new Vector2(-size.X * 0.4f, -size.Y * 0.4f);
-            var ii = Image(io, Theme.TextLight, ImageShape.Texture, icon);
+            var ii = Image(io, Theme.InkOn(color), ImageShape.Texture, icon);
             ii.RaycastTarget = false;
         }
         if (label != null)
         {
             var pad = icon != null ? size.Y * 0.9f : 16f;
-            var t = Text(o, "Label", label, Theme.ButtonTextSize, Theme.TextLight, Vector2.Zero, Vector2.One, new Vector2(icon != null ? pad / 2 : 0, 0), new Vector2(-pad - 16, -8), bold: true);
+            var t = Text(o, "Label", label, Theme.ButtonTextSize, Theme.InkOn(color), Vector2.Zero, Vector2.One, new Vector2(icon != null ? pad / 2 : 0, 0), new Vector2(-pad - 16, -8), bold: true);
             t.RaycastTarget = false;
         }
         return b;

@@ -53,12 +53,14 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
         UIObj?.SetActive(true);
         PlaceOpen();
         Layout(normal: false, close: false, never: true, auto: true);
+        PreferClose(false);
     }
 
     public void RateUIShow()
     {
         UIObj?.SetActive(true);
         Layout(normal: true, close: true, never: false, auto: false);
+        PreferClose(false);
         Anime?.ShowWindowAnime();
     }
 
@@ -78,6 +80,9 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
     {
         Platform.Links.Open(Link);
         Prefs.SetInt(AutoShowRateKey, 1);
+        // The prompt stays open: the focus moves on to its way out, so pressing again does not go round
+        // the same choice for ever.
+        if (CloseBtn?.GetComponent<Button>() is { } close) Scene.FindObjectOfType<FocusNavigator>()?.FocusOn(close);
     }
 
     public void BtnNever()
@@ -102,6 +107,9 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
             Prefs.SetInt(InAppRateKey, 0);
             RateUIShow();
             NeverBtn?.SetActive(true);
+            // The review the player asked for did not start: the reopened prompt does not offer the same
+            // button first, it starts on the way out.
+            PreferClose(true);
             yield break;
         }
         var launch = manager.LaunchReviewFlow(request.Result!);
@@ -111,6 +119,13 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
             Prefs.SetInt(InAppRateKey, 1);
             Log.Info("open review over !");
         }
+    }
+
+    private void PreferClose(bool preferred)
+    {
+        if (CloseBtn == null) return;
+        var p = CloseBtn.GetComponent<PreferredFocus>() ?? CloseBtn.AddComponent<PreferredFocus>();
+        p.Preferred = preferred;
     }
 
     private void Layout(bool normal, bool close, bool never, bool auto)

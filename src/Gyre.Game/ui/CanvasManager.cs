@@ -148,6 +148,20 @@ public sealed class CanvasManager : MonobehaviourHelper
     {
         var cam = MainCamera;
         float y = cam.Transform.Position.Y;
+        if (ReducedMotion)
+        {
+            // The same two halves and the same build in between, but the play field fades out and in
+            // where it is instead of moving sideways.
+            Veil.FadeIn(cam, 0.3f, () =>
+            {
+                cam.Transform.Position = new Vector3(0, y, -10);
+                cam.OrthographicSize = 20;
+                SetLevelText(target);
+                PlayLevel(target);
+                Veil.FadeOut(cam, 0.3f);
+            });
+            return;
+        }
         Tweens.Move(cam.Transform, new Vector3(d, y, -10), 0.3f).OnComplete(() =>
         {
             cam.Transform.Position = new Vector3(-d, y, -10);
@@ -162,8 +176,18 @@ public sealed class CanvasManager : MonobehaviourHelper
     {
         var cam = MainCamera;
         float y = cam.Transform.Position.Y;
-        Tweens.Move(cam.Transform, new Vector3(0, y, -10), 0.3f).OnComplete(() => PlayLevel(level));
+        Tweens.Move(cam.Transform, new Vector3(0, y, -10), 0.3f).OnComplete(() =>
+        {
+            PlayLevel(level);
+            // A failure may have cut a fade between levels short.
+            _veil?.FadeOut(cam, 0.3f);
+        });
     }
+
+    private AccessSettings? _access;
+    private LevelVeil? _veil;
+    private bool ReducedMotion => (_access ??= AccessSettings.Of(Scene))?.ReduceMotion == true;
+    private LevelVeil Veil => _veil ??= LevelVeil.Create(Scene, constant.BackgroundColor);
 
     public void StartTheGame() => StartRoutine(StartTheGameCorout());
 

@@ -39,6 +39,11 @@ public sealed class FocusNavigator : MonobehaviourHelper
     // uncovers bit by bit, so the control it should land on may come into reach a few frames later.
     private bool _provisional;
     private DesktopKeys? _keys;
+    private AccessSettings? _access;
+    private readonly SwitchScanner _scanner = new();
+    // Set in a window that must not choose for the player (see FocusScope.StartUnfocused): no control has
+    // the focus until the player or the scanning moves it.
+    private bool _unfocused;
 
     private SceneObject? _overlay;
     private Image? _ring;
@@ -60,22 +65,38 @@ public sealed class FocusNavigator : MonobehaviourHelper
     /// <summary>The controls the focus can move to this frame (those of the topmost window).</summary>
     public IReadOnlyList<Button> Reachable => _cands;
 
+    /// <summary>True while switch access is on: the ring always shows and steps by itself.</summary>
+    public bool Scanning => (_access ??= AccessSettings.Of(Scene))?.SwitchAccess == true;
+
     protected override void OnCreated() => _keys = GetComponent<DesktopKeys>();
 
     protected override void OnUpdate()
     {
         var before = LastDevice;
         NoteDevice();
-        if (LastDevice == InputDevice.Pointer)
+        bool scanning = Scanning;
+        if (LastDevice == InputDevice.Pointer && !scanning)
         {
             _overlay?.SetActive(false);
             return;
         }
         Gather();
         Settle();
-        HandleInput(hidden: before == InputDevice.Pointer);
+        bool pressed = SwitchPressed();
+        HandleInput(hidden: before == InputDevice.Pointer && !scanning);
+        if (scanning && _scanner.Tick(Time.UnscaledDeltaTime, Focus, FieldFocused, pressed)) Cycle(1);
         PlaceOverlay();
     }
+
+    private bool SwitchPressed() =>
+        Input.KeyDown(Key.Space) || Input.KeyDown(Key.Enter) || Input.PadDown(PadButton.South) ||
+        Input.PadDown(PadButton.LeftShoulder) || Input.PadDown(PadButton.RightShoulder) || Input.PointerDown;
+
+    /// <summary>
+    /// Puts the focus on <paramref name="button"/> (a window's controller moving it on after its action, say);
+    /// if the button cannot take it this frame, the focus settles as usual.
+    /// </summary>
+    public void FocusOn(Button button) => SetFocus(button);
 
     // ---- which device ---------------------------------------------------------------------------
 
@@ -199,14 +220,23 @@ public sealed class FocusNavigator : MonobehaviourHelper
         if (Focus != null && Valid()) _lastCentre = Centre(Focus);
     }
 
-    private bool Valid() => FieldFocused ? _fieldOk : Focus != null && _cands.Contains(Focus);
+    private bool Valid() => FieldFocused ? _fieldOk : Focus != null ? _cands.Contains(Focus) : _unfocused && _layer is FocusScope;
 
     /// <summary>A control that is only busy for a moment (the gear while its column moves) keeps the focus.</summary>
     private bool Busy() => !FieldFocused && Focus is { IsDestroyed: false, Enabled: false } f && f.Owner.ActiveInHierarchy && f.Interactable;
 
     private void SetDefault()
     {
+        _unfocused = false;
         if (_layer == _playLayer && _fieldOk) { SetField(); _provisional = true; return; }
+        if (_layer is FocusScope { StartUnfocused: true })
+        {
+            Focus = null;
+            FieldFocused = false;
+            _unfocused = true;
+            _provisional = false;
+            return;
+        }
         var play = CanvasManager.instance?.buttonPlayIntro;
         if (_layer is SceneObject && play != null && _cands.Contains(play)) { SetFocus(play); _provisional = true; return; }
         Button? best = null;
@@ -274,6 +304,7 @@ public sealed class FocusNavigator : MonobehaviourHelper
     private void SetFocus(Button b)
     {
         _provisional = false;
+        _unfocused = false;
         Focus = b;
         FieldFocused = false;
         _lastCentre = Centre(b);
@@ -282,6 +313,7 @@ public sealed class FocusNavigator : MonobehaviourHelper
     private void SetField()
     {
         _provisional = false;
+        _unfocused = false;
         Focus = null;
         FieldFocused = true;
         _lastCentre = FieldCentre;
@@ -370,6 +402,7 @@ public sealed class FocusNavigator : MonobehaviourHelper
     /// <summary>To the nearest control whose centre lies that way, straight lines counting more than sideways ones.</summary>
     private void Move(Vector2 dir)
     {
+        if (_unfocused && Focus == null) { Cycle(dir.Y > 0 ? -1 : 1); return; }
         if (Focus == null && !FieldFocused) { SetDefault(); return; }
         var from = FieldFocused ? FieldCentre : Centre(Focus!);
         Button? best = null;

@@ -9,6 +9,8 @@ namespace Kestrow.Gyre;
 /// </summary>
 public sealed class FocusScope : Component
 {
+    /// <summary>The window opens with no control focused, so a press cannot choose for the player (the consent form).</summary>
+    public bool StartUnfocused;
 }
 
 /// <summary>The button the focus lands on when its window opens (otherwise the window's largest button).</summary>

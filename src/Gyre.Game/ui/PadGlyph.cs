@@ -35,7 +35,7 @@ public static class PadGlyph
     }
 
     /// <summary>South confirms in green, east goes back in red, as the game's success and failure colours do.</summary>
-    public static Color Colour(PadButton b) => b == PadButton.East ? Theme.Fail : b == PadButton.South ? Theme.Success : Theme.Accent;
+    public static Color Colour(PadButton b) => b == PadButton.East ? Theme.SignalRed : b == PadButton.South ? Theme.SignalGreen : Theme.Accent;
 
     private static void Disc(SceneObject parent, string name, Vector2 at, float size, Color colour)
     {

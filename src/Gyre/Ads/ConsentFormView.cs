@@ -30,6 +30,8 @@ public sealed class ConsentFormView
         parts.Backdrop.Color = new Color(0, 0, 0, 0.7f);
         // A choice must be made: the form has no close button.
         parts.Close.Owner.SetActive(false);
+        // The first focus sits on neither choice, so a press of Enter or Space never consents for the player.
+        parts.Root.GetComponent<FocusScope>()!.StartUnfocused = true;
 
         var shield = ui.Rect(parts.Panel, "Shield", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(96, 96));
         ui.Image(shield, Theme.Accent, ImageShape.Texture, "icons/privacy").RaycastTarget = false;

@@ -173,7 +173,7 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         // The intro: the Play button on the background, the title above it.
         Background("01-intro");
         Colour("01-intro", Theme.Accent, 3, "the Play button", (210, 495), (330, 495), (270, 560));
-        Colour("01-intro", Theme.TextLight, 3, "the Play icon", (270, 495));
+        Colour("01-intro", Theme.InkOn(Theme.Accent), 3, "the Play icon", (270, 495));
         MoreInk("01-intro", IntroTitle, 2000, "the title");
 
         // Level 1: its label, the centre ball, no dots on the ring, no way back to a level before it.
@@ -216,7 +216,7 @@ public sealed class WholeGameTests : IClassFixture<XServer>
 
         // The picker opens on English's page, English marked.
         Window("09-picker", (35, 480));
-        Colour("09-picker", Theme.AccentDark, 3, "the English entry, marked", (245, 240), (245, 200));
+        Colour("09-picker", Theme.Selected, 3, "the English entry, marked", (245, 240), (245, 200));
         Colour("09-picker", Theme.PanelLight, 3, "the other entries", (477, 240), (245, 327), (477, 762));
         MoreInk("09-picker", PickerPageLabel, 100, "the page label", Theme.Panel);
 
@@ -227,7 +227,7 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         Differ("09-picker", "10-picker-last-page", PickerPageLabel, 50, "the page label (1 / 3 then 3 / 3)");
 
         // Arabic chosen: its entry marked.
-        Colour("11-arabic-chosen", Theme.AccentDark, 3, "the Arabic entry, marked", (245, 414), (245, 375));
+        Colour("11-arabic-chosen", Theme.Selected, 3, "the Arabic entry, marked", (245, 414), (245, 375));
         Colour("11-arabic-chosen", Theme.PanelLight, 3, "the entries not chosen", (245, 240), (477, 414));
 
         // The same window as before, its text now in Arabic.
