@@ -106,7 +106,7 @@ public sealed class HostileFolderTests : IDisposable
             switch (how)
             {
                 case "renamed": Directory.Move(folder, away); break;
-                case "deleted": Directory.Delete(folder, recursive: true); break;
+                case "deleted": DeleteWhileWritten(folder); break;
                 default: Directory.Move(folder, away); Directory.CreateDirectory(folder); break;
             }
             // The next level's save brings the folder, the lock and the device identifier back.
@@ -121,6 +121,19 @@ public sealed class HostileFolderTests : IDisposable
         {
             first.Kill();
             first.WaitForExit();
+        }
+    }
+
+    /// <summary>
+    /// Deletes a folder the running copy may be writing into at that moment: a file it adds between the listing
+    /// and the folder's own removal makes the removal fail, so try again, as a player repeating the command would.
+    /// </summary>
+    private static void DeleteWhileWritten(string folder)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { Directory.Delete(folder, recursive: true); return; }
+            catch (IOException) when (attempt < 20 && Directory.Exists(folder)) { Thread.Sleep(5); }
         }
     }
 
