@@ -394,14 +394,21 @@ public sealed class SceneRenderer : IDisposable
         // out reuses one texture instead of making a new one each frame.
         float rs = canvasScale * q;
         var (x, y, w, h) = rt.LocalRect;
-        var req = new TextRequest(text.Value, Round(text.FontSize * rs, 0.5f), text.Bold, MathF.Round(w * rs), MathF.Round(h * rs),
-            text.Alignment, text.Wrap, text.BestFit, _host.TextLocale);
+        var req = RequestFor(text, rs, _host.TextLocale);
         var e = _texts.Get(req);
         if (!e.HasTexture) return;
         float k = lossy / rs;
         var tl = rt.TransformPoint(new Vector3(x, y + h, 0));
         DrawTextTexture(e, Flip(new Vector2(tl.X, tl.Y)), k, -rt.EulerZ, ToRl(text.Color, alpha, tint));
         _counts.Text(text.Value.Length, req.Size * k);
+    }
+
+    /// <summary>What a screen text asks the rasterizer for when drawn at <paramref name="rs"/> pixels per canvas unit.</summary>
+    public static TextRequest RequestFor(UiText text, float rs, string locale)
+    {
+        var (_, _, w, h) = text.RectTransform.LocalRect;
+        return new TextRequest(text.Value, Round(text.FontSize * rs, 0.5f), text.Bold, MathF.Round(w * rs), MathF.Round(h * rs),
+            text.Alignment, text.Wrap, text.BestFit, locale, Round(text.MinFontSize * rs, 0.5f));
     }
 
     /// <summary>Draws a text texture whose box corner is at <paramref name="corner"/>; unscaled, unturned text lands on whole pixels to stay crisp.</summary>

@@ -33,18 +33,24 @@ public sealed class TextRasterizer : IDisposable
     /// <summary>The characters of the text that would draw as empty boxes.</summary>
     public IReadOnlyList<string> MissingGlyphs(string text, string locale = "") => _shaper.MissingGlyphs(text, locale);
 
-    /// <summary>Lays the text out, shrinking it (down to half) when best fit is on and it does not fit.</summary>
+    /// <summary>
+    /// Lays the text out. With best fit on, a text that does not fit its box, even wrapped at its own size,
+    /// is shrunk in steps of a twentieth, down to half its size or <see cref="TextRequest.MinSize"/> if that
+    /// is larger, and no further: below that it is too small to read, so it stays there even if it spills.
+    /// </summary>
     public TextLayoutResult Layout(in TextRequest r)
     {
         float maxWidth = r.Wrap && r.BoxWidth > 0 ? r.BoxWidth : 0;
         var layout = _shaper.Layout(r.Text, r.Size, r.Bold, r.Locale, maxWidth);
         if (!r.BestFit || Fits(layout, r)) return layout;
+        float least = MathF.Min(r.Size, MathF.Max(r.Size * 0.5f, r.MinSize));
         const int steps = 10;
         for (int i = 1; i <= steps; i++)
         {
-            float size = r.Size * (1 - 0.5f * i / steps);
+            float size = MathF.Max(least, r.Size * (1 - 0.5f * i / steps));
+            if (size >= layout.Size) break;
             layout = _shaper.Layout(r.Text, size, r.Bold, r.Locale, maxWidth);
-            if (Fits(layout, r)) break;
+            if (Fits(layout, r) || size <= least) break;
         }
         return layout;
     }

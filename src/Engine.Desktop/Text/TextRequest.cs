@@ -12,4 +12,5 @@ public readonly record struct TextRequest(
     TextAlign Align = TextAlign.MiddleCenter,
     bool Wrap = false,
     bool BestFit = false,
-    string Locale = "");
+    string Locale = "",
+    float MinSize = 0);

@@ -61,8 +61,9 @@ public static class MissionsSceneBuilder
             item.icon2 = silver;
             item.icon3 = gold;
 
-            // Description and bar run from 140 to 160 short of the row's right edge, where the count sits.
-            item.missionLable = ui.Text(row, "Description", "", 30, Theme.TextLight, new Vector2(0, 0.4f), new Vector2(1, 1), new Vector2(-10, -6), new Vector2(-300, -12), TextAlign.MiddleLeft, bold: true);
+            // Description and bar run from 140 to 160 short of the row's right edge, where the count sits; the
+            // description reaches down to the bar, so a long goal has room for two lines.
+            item.missionLable = ui.Text(row, "Description", "", 30, Theme.TextLight, new Vector2(0, 0.37f), new Vector2(1, 1), new Vector2(-10, -6), new Vector2(-300, -12), TextAlign.MiddleLeft, bold: true);
 
             var bar = ui.Rect(row, "Bar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(-10, 40), new Vector2(-300, 22));
             ui.Image(bar, Theme.Background, ImageShape.RoundedRectangle, corner: 11).RaycastTarget = false;

@@ -90,6 +90,7 @@ public sealed class UiFactory
         t.Color = color;
         t.Alignment = align;
         t.Bold = bold;
+        t.MinFontSize = Theme.ReadableTextSize;
         return t;
     }
 

@@ -35,4 +35,6 @@ public static class Theme
     public const float HeadingSize = 44;
     public const float BodySize = 34;
     public const float ButtonTextSize = 34;
+    /// <summary>No text is shrunk to fit below this (canvas units): 9 px in a 540 × 960 window, and in step with the window at any other size.</summary>
+    public const float ReadableTextSize = 12;
 }

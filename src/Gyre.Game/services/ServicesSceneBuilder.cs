@@ -59,11 +59,11 @@ public static class ServicesSceneBuilder
         var ui = ctx.Ui;
         var holder = ui.Stretch(ctx.Canvas, "ScreenNotice");
         // A small pill in the bottom strip (the banner's place): the play field's taps never land there, and
-        // every window leaves it free. It catches a click on itself, so that click fires no dot.
-        var panel = ui.Rect(holder, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 60));
+        // every window leaves it free. It catches a click on itself, so that click fires no dot. As wide as the
+        // banner strip and tall enough for two lines, so a long message wraps rather than shrinks.
+        var panel = ui.Rect(holder, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(640, 88));
         ui.Image(panel, Theme.PanelLight.WithAlpha(0.95f), ImageShape.RoundedRectangle, corner: 30);
         var label = ui.Text(panel, "Text", "", 26, Theme.TextLight, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-36, -12));
-        label.Wrap = false;
         panel.SetActive(false);
         var notice = holder.AddComponent<ScreenNotice>();
         notice.Panel = panel;
@@ -140,6 +140,7 @@ public static class ServicesSceneBuilder
         text.FontSize = 22;
         text.Color = Theme.TextLight;
         text.Wrap = false;
+        text.MinFontSize = Theme.ReadableTextSize;
 
         var app = o.AddComponent<AppButton>();
         app.img = raw;

@@ -399,7 +399,11 @@ public sealed class FocusNavigator : MonobehaviourHelper
         return Quantize(Input.LeftStick);
     }
 
-    /// <summary>To the nearest control whose centre lies that way, straight lines counting more than sideways ones.</summary>
+    /// <summary>
+    /// To the nearest control whose centre lies that way, straight lines counting more than sideways ones.
+    /// Scores within a twentieth of each other are a tie, won by the nearer one that way: a row spaced as
+    /// its buttons are scores the same as the row beyond it, and which came out ahead hung on rounding.
+    /// </summary>
     private void Move(Vector2 dir)
     {
         if (_unfocused && Focus == null) { Cycle(dir.Y > 0 ? -1 : 1); return; }
@@ -407,12 +411,15 @@ public sealed class FocusNavigator : MonobehaviourHelper
         var from = FieldFocused ? FieldCentre : Centre(Focus!);
         Button? best = null;
         bool field = false;
-        float bestScore = float.MaxValue;
+        float bestScore = float.MaxValue, bestAlong = float.MaxValue;
         foreach (var b in _cands)
         {
             if (b == Focus) continue;
-            float s = Score(Centre(b) - from, dir);
-            if (s < bestScore) { bestScore = s; best = b; }
+            var d = Centre(b) - from;
+            float s = Score(d, dir), along = Vector2.Dot(d, dir);
+            if (s == float.MaxValue) continue;
+            bool tie = MathF.Abs(s - bestScore) <= 0.05f * MathF.Min(s, bestScore);
+            if (tie ? along < bestAlong - 0.5f : s < bestScore) { bestScore = s; bestAlong = along; best = b; }
         }
         if (_fieldOk && !FieldFocused && Score(FieldCentre - from, dir) < bestScore) field = true;
         if (field) SetField();

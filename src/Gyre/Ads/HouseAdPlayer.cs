@@ -84,8 +84,9 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         player._icon = icon.RectTransform!;
         ui.Text(art, "AppTitle", video.Creative.Title, Theme.TitleSize * 0.6f, Theme.TextLight,
             UiFactory.Center, UiFactory.Center, new Vector2(0, -340), new Vector2(640, 80), bold: true);
+        // Two lines tall, so a long tagline wraps rather than shrinks.
         ui.Text(art, "AppTagline", VoxLocalization.GetValueOf(video.Creative.TaglineKey) ?? "", Theme.BodySize, Theme.TextDim,
-            UiFactory.Center, UiFactory.Center, new Vector2(0, -410), new Vector2(640, 60));
+            UiFactory.Center, UiFactory.Center, new Vector2(0, -430), new Vector2(640, 100));
 
         // The controls sit in the top strip of the window, where taps never reach the play field.
         var pill = ui.Rect(root, "CountdownPill", new Vector2(0, 1), new Vector2(150, -70), new Vector2(260, 70));
@@ -106,8 +107,9 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         player._progress.FillRect = fill.RectTransform;
         // The countdown runs the way the captions read.
         player._progress.FromRight = VoxLocalization.IsInitialized && VoxLocalization.CurrentLanguage.IsRightToLeft();
+        // Room for two lines between the bar and the tagline: the longer translations wrap rather than shrink.
         player._status = ui.Text(root, "Caption", R3.strings.AdCaption, 24, Theme.TextDim,
-            new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(640, 40));
+            new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 122), new Vector2(640, 72));
 
         player.Refresh();
         root.AddComponent(player);

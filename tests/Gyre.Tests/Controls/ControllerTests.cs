@@ -302,4 +302,33 @@ public class ControllerTests
         g.PressPad(PadButton.South);
         Assert.Equal(dots - 1, g.Game.Arrows.Count);
     }
+
+    /// <summary>
+    /// Down (the d-pad and the arrow key) from Play reaches the nearest row of controls below it, and in that row
+    /// the control nearest straight below, at every window shape; 2560 × 1600 is a 16:10 screen in full screen.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(800, 800, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 800, false)]
+    [InlineData(1280, 800, true)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(2560, 1600, true)]
+    public void Down_from_Play_reaches_the_nearest_control_below_at_every_window_shape(int width, int height, bool keyboard)
+    {
+        using var g = new GameHarness(width: width, height: height);
+        g.StepSeconds(1.5);
+        var play = g.Canvas.buttonPlayIntro!;
+        g.FocusOn(play, keyboard);
+        var (playMin, _) = play.RectTransform.WorldRect();
+        var below = g.Navigator.Reachable.Where(b => b.RectTransform.WorldRect().Max.Y <= playMin.Y + 0.5f).ToList();
+        float rowY = below.Max(b => GameHarness.CentreOf(b).Y);
+        var expected = below.Where(b => MathF.Abs(GameHarness.CentreOf(b).Y - rowY) < 1)
+            .OrderBy(b => MathF.Abs(GameHarness.CentreOf(b).X - GameHarness.CentreOf(play).X)).First();
+        if (keyboard) g.PressKey(Key.Down); else g.PressPad(PadButton.DpadDown);
+        var focus = g.Navigator.Focus!;
+        Assert.True(MathF.Abs(GameHarness.CentreOf(focus).Y - rowY) < 1, $"down from Play went to {focus.Owner.Name}, not to the row of {expected.Owner.Name}");
+        Assert.Equal(MathF.Abs(GameHarness.CentreOf(expected).X - GameHarness.CentreOf(play).X), MathF.Abs(GameHarness.CentreOf(focus).X - GameHarness.CentreOf(play).X), 0.5f);
+    }
 }

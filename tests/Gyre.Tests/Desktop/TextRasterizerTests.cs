@@ -160,6 +160,20 @@ public class TextRasterizerTests(ShippedFonts fonts) : IClassFixture<ShippedFont
         Assert.Equal(1, shrunk.LineCount);
         var floor = _text.Render(new TextRequest("Far too long a label for so small a box", 40, BoxWidth: 60, BoxHeight: 20, BestFit: true))!;
         Assert.Equal(20, floor.Size);
+        // A readable size above the half stops the shrinking there; one above the text's own size never grows it.
+        Assert.Equal(26, _text.Layout(new TextRequest("Far too long a label for so small a box", 40, BoxWidth: 60, BoxHeight: 20, BestFit: true, MinSize: 26)).Size);
+        Assert.Equal(22, _text.Layout(new TextRequest("Far too long a label", 22, BoxWidth: 60, BoxHeight: 20, BestFit: true, MinSize: 26)).Size);
+    }
+
+    [Fact]
+    public void Best_fit_wraps_onto_the_lines_its_box_holds_before_it_shrinks()
+    {
+        // Two lines at full size fit the taller box; the one-line box can only shrink.
+        const string caption = "Advertisement - closing now earns no reward";
+        var tall = _text.Layout(new TextRequest(caption, 30, BoxWidth: 420, BoxHeight: 90, Wrap: true, BestFit: true));
+        Assert.Equal((30f, 2), (tall.Size, tall.Lines.Count));
+        var flat = _text.Layout(new TextRequest(caption, 30, BoxWidth: 420, BoxHeight: 45, Wrap: true, BestFit: true));
+        Assert.True(flat.Size < 30 && flat.Lines.Count == 1, $"{flat.Size} px on {flat.Lines.Count} lines");
     }
 
     [Theory]
