@@ -71,7 +71,7 @@ public static class Program
             }
         }
 
-        using var desktop = new DesktopHost(Game, options, script);
+        using var desktop = new DesktopHost(Game, options, log => new SafeLinkOpener(log), script);
         if (game.Language != null) desktop.OverrideLanguage(game.Language);
         if (game.Region != null) desktop.OverrideRegion(game.Region);
         desktop.AutoplayRequested = game.Autoplay;
@@ -88,7 +88,6 @@ public static class Program
             host.LoadSceneNow(GalleryScene.Name);
             return;
         }
-        host.Platform.Links = new SafeLinkOpener(host.Log);
         GameScene.Register(host, ContentLibrary.Default(), new GameSetup { SavedFilesFolder = desktop.SaveFolder, Services = new DesktopServices() });
         host.LoadSceneNow(GameScene.Name);
         desktop.Autoplayer = new AutoPlayer(host);

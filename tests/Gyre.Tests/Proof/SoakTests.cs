@@ -5,6 +5,7 @@ using Kestrow.Gyre;
 using Kestrow.Gyre.Ads;
 using Kestrow.Gyre.Autoplay;
 using Kestrow.Gyre.Testing;
+using Kestrow.Engine.Testing;
 
 namespace Gyre.Tests.Proof;
 

@@ -1,27 +1,18 @@
 namespace Kestrow.Engine.Audio;
 
 /// <summary>
-/// A device with no output that models playback by clip length; it records every sound started so
-/// tests can read what was played.
+/// A device with no output that models playback by clip length, so a host with no sound (a run without a
+/// window, the moments before the window's sound device opens) plays the game the same way.
 /// </summary>
-public sealed class RecordingAudioDevice : IAudioDevice
+public sealed class SilentAudioDevice : IAudioDevice
 {
-    private readonly Func<double> _clock;
     private readonly List<Voice> _voices = new();
 
-    public RecordingAudioDevice(Func<double>? clock = null) => _clock = clock ?? (() => 0);
-
     public bool Available => true;
-    public List<PlayedSound> Played { get; } = new();
-    internal string CurrentSource = "";
 
     public void Prepare(AudioClip clip) { }
 
-    public void Start(Voice v)
-    {
-        Played.Add(new PlayedSound(v.Clip.Name, v.Volume, v.Loop, _clock(), CurrentSource));
-        _voices.Add(v);
-    }
+    public void Start(Voice v) => _voices.Add(v);
 
     public void Stop(Voice v) { v.Stopped = true; _voices.Remove(v); }
     public void Pause(Voice v) => v.Paused = true;

@@ -1,6 +1,6 @@
-namespace Kestrow.Engine;
+namespace Kestrow.Engine.Testing;
 
-/// <summary>Remembers every link it is asked to open; the headless default.</summary>
+/// <summary>Remembers every link it is asked to open.</summary>
 public sealed class RecordingLinkOpener : ILinkOpener
 {
     public List<string> Opened { get; } = new();
