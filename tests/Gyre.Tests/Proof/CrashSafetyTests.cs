@@ -227,18 +227,18 @@ public class CrashSafetyTests
     [Fact]
     public void Killing_the_real_game_during_play_never_leaves_a_mixed_file_or_loses_progress()
     {
-        const int Folders = 4, KillsEach = 75;
+        const int folders = 4, killsEach = 75;
         var root = Directory.CreateTempSubdirectory("gyre-kill-game-").FullName;
         try
         {
-            var levels = new int[Folders];
-            Parallel.For(0, Folders, new ParallelOptions { MaxDegreeOfParallelism = Folders }, f =>
+            var levels = new int[folders];
+            Parallel.For(0, folders, new ParallelOptions { MaxDegreeOfParallelism = folders }, f =>
             {
                 var folder = Path.Combine(root, "f" + f);
                 var random = new Random(20261224 + f);
                 int level = 1;
                 string? deviceId = null;
-                for (int round = 0; round < KillsEach; round++)
+                for (int round = 0; round < killsEach; round++)
                 {
                     var psi = new ProcessStartInfo(ChildProcess.Dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                     psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gyre.dll"));
