@@ -1,8 +1,9 @@
 using System.Numerics;
+using Kestrow.Engine;
 using Kestrow.Engine.Tweening;
 using Kestrow.Engine.Testing;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>Time, delay, loops and the overshoot between cycles.</summary>
 public class TweenClockTests

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kestrow.Engine;
 using Kestrow.Engine.Rendering;
 using Kestrow.Engine.Tweening;
 using Kestrow.Engine.Testing;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>Kill rules, handles, errors and dead targets.</summary>
 public class TweenKillTests
