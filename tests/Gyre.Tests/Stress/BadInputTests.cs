@@ -96,15 +96,46 @@ public class BadInputTests
         Mutated(Real("localization/names.json")).Sample(text => global::Localization.StringsFile.ParseNames(text, out _), iter: 300);
     }
 
+    /// <summary>Whether the text is one whole JSON object, the only form the build settings are read from.</summary>
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
+
+    private static int DefaultsLines(GameLog log) =>
+        log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("build.json", StringComparison.Ordinal)
+            && e.Message.EndsWith("; using built-in defaults.", StringComparison.Ordinal));
+
     [Fact]
-    public void Build_settings_never_throw()
+    public void Damaged_build_settings_give_the_built_in_defaults_and_one_line_that_says_so()
     {
         Mutated(Real("build.json")).Sample(text =>
         {
-            var config = BuildConfig.Parse(text, new GameLog());
-            config.Get("moreGamesUrl");
+            var log = new GameLog();
+            var config = BuildConfig.Parse(text, log);
+            bool whole = IsJsonObject(text);
+            int lines = DefaultsLines(log);
+            if (lines != (whole ? 0 : 1)) throw new Exception($"{lines} 'using built-in defaults' lines for {(whole ? "a whole" : "a damaged")} file: {text}");
+            if (!whole && config.Get("moreGamesUrl", "none") != "none") throw new Exception("a damaged file still gave a value: " + text);
             config.GetBool("adNoFill", false);
         }, iter: 500);
+
+        foreach (var text in new[] { "", " \n", "null", "[\"moreGamesUrl\"]", "{\"moreGamesUrl\": \"https://x.example\"", Real("build.json")[..^2] })
+        {
+            var log = new GameLog();
+            var config = BuildConfig.Parse(text, log);
+            Assert.True(DefaultsLines(log) == 1, $"no 'using built-in defaults' line for: {text}");
+            Assert.Equal("none", config.Get("moreGamesUrl", "none"));
+            Assert.False(config.GetBool("adNoFill", false));
+        }
+        var real = new GameLog();
+        Assert.NotEqual("none", BuildConfig.Parse(Real("build.json"), real).Get("moreGamesUrl", "none"));
+        Assert.Equal(0, DefaultsLines(real));
     }
 
     [Fact]
