@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Kestrow.Engine;
 using Kestrow.Engine.Storage;
+using Kestrow.Engine.Testing;
 
 namespace Kestrow.Gyre.Bench;
 
@@ -44,7 +45,7 @@ public static class EngineBenchmarks
 
     public static IEnumerable<(string, double)> Run()
     {
-        var h = new HeadlessHost();
+        var h = TestHosts.Headless();
         h.Host.RegisterScene("bench", s =>
         {
             for (int i = 0; i < 200; i++) s.Add(new SceneObject("b" + i)).AddComponent<Spinner>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Kestrow.Engine.Audio;
 using Kestrow.Engine.Desktop.Audio;
 using Kestrow.Engine.Desktop.Automation;
 using Kestrow.Engine.Desktop.Input;
@@ -52,13 +53,15 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <summary>The content scale the window's size in points was last turned into pixels at.</summary>
     private float _scale = 1;
 
-    public DesktopHost(DesktopGame game, DesktopOptions options, IReadOnlyList<ScriptStep>? script = null)
+    /// <param name="links">Makes the opener of the game's links, given the host's log.</param>
+    public DesktopHost(DesktopGame game, DesktopOptions options, Func<GameLog, ILinkOpener> links, IReadOnlyList<ScriptStep>? script = null)
     {
         Game = game;
         Options = options;
         _script = script;
         _windowSize = game.DefaultWindow;
-        Host = new GameHost();
+        // Silent until the window opens its sound device; a run without a window stays silent.
+        Host = new GameHost(null, new SilentAudioDevice(), links);
         Host.Log.Sink = WriteLog;
         try { SaveFolder = SavedFiles.ResolveFolder(options.PrefsFolder, game.FolderName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

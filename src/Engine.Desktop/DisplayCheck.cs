@@ -71,8 +71,8 @@ public static class DisplayCheck
             || !NativeLibrary.TryGetExport(gl, "glXCreateNewContext", out var create)
             || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy))
             return false;
-        const int RenderType = 0x8011, RgbaBit = 0x1, DrawableType = 0x8010, WindowBit = 0x1, DoubleBuffer = 5, RgbaType = 0x8014;
-        int* attributes = stackalloc int[] { RenderType, RgbaBit, DrawableType, WindowBit, DoubleBuffer, 1, 0 };
+        const int renderType = 0x8011, rgbaBit = 0x1, drawableType = 0x8010, windowBit = 0x1, doubleBuffer = 5, rgbaType = 0x8014;
+        int* attributes = stackalloc int[] { renderType, rgbaBit, drawableType, windowBit, doubleBuffer, 1, 0 };
         var previous = XSetErrorHandler(&CountError);
         _xErrors = 0;
         try
@@ -83,7 +83,7 @@ public static class DisplayCheck
             try
             {
                 if (count <= 0) return false;
-                var context = ((delegate* unmanaged<IntPtr, IntPtr, int, IntPtr, int, IntPtr>)create)(display, configs[0], RgbaType, IntPtr.Zero, 1);
+                var context = ((delegate* unmanaged<IntPtr, IntPtr, int, IntPtr, int, IntPtr>)create)(display, configs[0], rgbaType, IntPtr.Zero, 1);
                 XSync(display, 0);
                 if (context == IntPtr.Zero) return false;
                 ((delegate* unmanaged<IntPtr, IntPtr, void>)destroy)(display, context);

@@ -17,12 +17,19 @@ public sealed class GameHost
     private string? _pendingScene;
     private bool _quitting;
 
-    public GameHost(PreferenceStore? prefs = null, IAudioDevice? audio = null)
+    /// <param name="prefs">The saved preferences; an empty store in memory when null.</param>
+    /// <param name="audio">The sound output the game plays through.</param>
+    /// <param name="links">Opens the links the game asks for.</param>
+    public GameHost(PreferenceStore? prefs, IAudioDevice audio, ILinkOpener links) : this(prefs, audio, _ => links) { }
+
+    /// <param name="links">Makes the link opener, given the host's log (an opener reports the links it could not open).</param>
+    public GameHost(PreferenceStore? prefs, IAudioDevice audio, Func<GameLog, ILinkOpener> links)
     {
         Clock = new Clock();
         Log = new GameLog(() => Clock.RealTimeSinceStartup);
         Prefs = prefs ?? new MemoryPreferenceStore();
-        Audio = audio ?? new RecordingAudioDevice(() => Clock.RealTimeSinceStartup);
+        Audio = audio;
+        Platform = new PlatformInfo(links(Log));
         Tweens = new TweenRunner(deferNewTweens: true) { OnError = e => ReportException(null, e) };
         // A game frame runs a few dozen tweens; the room is made once, before play.
         Tweens.Reserve(256);
@@ -34,7 +41,7 @@ public sealed class GameHost
     public Clock Clock { get; }
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
-    public PlatformInfo Platform { get; } = new();
+    public PlatformInfo Platform { get; }
     public PreferenceStore Prefs { get; set; }
     /// <summary>
     /// Writes saved files off the game thread, when the host keeps files on a disk. Its results come back at

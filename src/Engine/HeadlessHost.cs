@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrow.Engine.Audio;
 
 namespace Kestrow.Engine;
 
@@ -7,9 +8,9 @@ public sealed class HeadlessHost
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    public HeadlessHost(PreferenceStore? prefs = null, int width = 720, int height = 1280)
+    public HeadlessHost(IAudioDevice audio, ILinkOpener links, PreferenceStore? prefs = null, int width = 720, int height = 1280)
     {
-        Host = new GameHost(prefs);
+        Host = new GameHost(prefs, audio, links);
         Host.Screen.Width = width;
         Host.Screen.Height = height;
     }

@@ -2,6 +2,8 @@ namespace Kestrow.Engine;
 
 public sealed class PlatformInfo
 {
+    public PlatformInfo(ILinkOpener links) => Links = links;
+
     public PlatformKind Kind { get; set; } = PlatformKind.Desktop;
     public bool IsMobile => Kind == PlatformKind.Mobile;
     /// <summary>Device language as an English name ("French"; Chinese as "ChineseSimplified"/"ChineseTraditional").</summary>
@@ -11,7 +13,7 @@ public sealed class PlatformInfo
     public string DeviceId { get; set; } = "headless-device";
     /// <summary>Package identifier of the running application.</summary>
     public string PackageId { get; set; } = "";
-    public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
+    public ILinkOpener Links { get; set; }
     /// <summary>The window's clipboard; null where the host has none (headless runs, before the window opens).</summary>
     public IPlatformClipboard? Clipboard { get; set; }
 }

@@ -76,7 +76,7 @@ public sealed class Scene
         if (activeOnly && !o.ActiveSelf) return;
         var cs = o.Components;
         for (int i = 0; i < cs.Count; i++) into.Add(cs[i]);
-        var ch = o.Transform._children;
+        var ch = o.Transform.ChildList;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner, activeOnly, into);
     }
 
@@ -169,7 +169,7 @@ public sealed class Scene
         if (!o.ActiveSelf) return;
         var cs = o.Components;
         for (int i = 0; i < cs.Count; i++) if (cs[i] is Behaviour { Live: true } b) into.Add(b);
-        var ch = o.Transform._children;
+        var ch = o.Transform.ChildList;
         for (int i = 0; i < ch.Count; i++) CollectLive(ch[i].Owner, into);
     }
 
@@ -195,7 +195,7 @@ public sealed class Scene
             if (c is Behaviour b && b.Created) Host.Guard(b, static x => x.OnDestroyed());
         }
         MarkDestroyed(o);
-        if (o.Transform.Parent != null) o.Transform.Parent._children.Remove(o.Transform);
+        if (o.Transform.Parent != null) o.Transform.Parent.ChildList.Remove(o.Transform);
         else RemoveRoot(o);
     }
 
@@ -203,7 +203,7 @@ public sealed class Scene
     {
         Host.Tweens.KillTarget(o.Transform);
         o.IsDestroyed = true;
-        foreach (var c in o.Transform._children) MarkDestroyed(c.Owner);
+        foreach (var c in o.Transform.ChildList) MarkDestroyed(c.Owner);
     }
 
     /// <summary>Destroys every object that does not survive a scene change.</summary>
@@ -231,7 +231,7 @@ public sealed class Scene
         {
             if (!o.ActiveSelf) return null;
             if (o.Name == name) return o;
-            foreach (var c in o.Transform._children) { var f = FindIn(c.Owner, name); if (f != null) return f; }
+            foreach (var c in o.Transform.ChildList) { var f = FindIn(c.Owner, name); if (f != null) return f; }
             return null;
         }
     }

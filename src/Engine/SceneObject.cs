@@ -49,14 +49,14 @@ public sealed class SceneObject
     {
         if (Scene == null) return;
         var now = ActiveInHierarchy;
-        if (was(wasActive, now)) Scene.PropagateActivation(this, now);
-        static bool was(bool a, bool b) => a != b;
+        if (Changed(wasActive, now)) Scene.PropagateActivation(this, now);
+        static bool Changed(bool a, bool b) => a != b;
     }
 
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        foreach (var c in Transform._children) c.Owner.MoveToScene(scene);
+        foreach (var c in Transform.ChildList) c.Owner.MoveToScene(scene);
     }
 
     internal void AttachToScene(Scene scene) => MoveToScene(scene);
@@ -94,7 +94,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var ch in Transform._children)
+        foreach (var ch in Transform.ChildList)
         {
             if (!includeInactive && !ch.Owner._activeSelf) continue;
             var r = ch.Owner.GetComponentInChildren<T>(includeInactive);
@@ -113,7 +113,7 @@ public sealed class SceneObject
         {
             if (!inactive && !o._activeSelf) return;
             foreach (var c in o._components) if (c is T t) list.Add(t);
-            foreach (var ch in o.Transform._children) Collect(ch.Owner, inactive, list);
+            foreach (var ch in o.Transform.ChildList) Collect(ch.Owner, inactive, list);
         }
     }
 

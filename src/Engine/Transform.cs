@@ -9,14 +9,14 @@ namespace Kestrow.Engine;
 public class Transform
 {
     private Vector3 _localPosition;
-    internal readonly List<Transform> _children = new();
+    internal readonly List<Transform> ChildList = new();
 
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
-    public int ChildCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => ChildList.Count;
+    public IReadOnlyList<Transform> Children => ChildList;
 
     public virtual Vector3 LocalPosition
     {
@@ -79,10 +79,10 @@ public class Transform
         var oldScene = Owner.Scene;
         Vector3 wp = Position, ws = LossyScale;
         float wr = EulerZ;
-        Parent?._children.Remove(this);
+        Parent?.ChildList.Remove(this);
         if (Parent == null) Owner.Scene?.RemoveRoot(Owner);
         Parent = parent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null) parent.ChildList.Add(this);
         else Owner.Scene?.AddRoot(Owner);
         if (parent != null && parent.Owner.Scene != Owner.Scene) Owner.MoveToScene(parent.Owner.Scene);
         OnParentChanged();
@@ -103,22 +103,22 @@ public class Transform
 
     protected virtual void OnParentChanged() { }
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => ChildList[index];
 
     /// <summary>The direct child with this name, active or not.</summary>
     public Transform? Find(string name)
     {
-        foreach (var c in _children) if (c.Owner.Name == name) return c;
+        foreach (var c in ChildList) if (c.Owner.Name == name) return c;
         return null;
     }
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? Owner.Scene?.RootIndex(Owner) ?? 0;
+    public int GetSiblingIndex() => Parent?.ChildList.IndexOf(this) ?? Owner.Scene?.RootIndex(Owner) ?? 0;
 
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
-        Parent._children.Remove(this);
-        Parent._children.Add(this);
+        Parent.ChildList.Remove(this);
+        Parent.ChildList.Add(this);
     }
 
     public bool IsChildOf(Transform other)

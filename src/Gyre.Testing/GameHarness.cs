@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrow.Engine;
 using Kestrow.Engine.Audio;
+using Kestrow.Engine.Testing;
 using Kestrow.Engine.UI;
 using Kestrow.Gyre.Ads;
 using Kestrow.Gyre.Services;
@@ -24,7 +25,7 @@ public sealed class GameHarness : IDisposable
     public GameHarness(PreferenceStore? store = null, int width = 720, int height = 1280, Action<GameHost>? configure = null, string? contentRoot = null, GameSetup? setup = null)
     {
         Current = this;
-        Headless = new HeadlessHost(store ?? new MemoryPreferenceStore(), width, height);
+        Headless = TestHosts.Headless(store ?? new MemoryPreferenceStore(), width, height);
         Host.Random = new Random(12345);
         Host.Tweens.Random = new Random(54321);
         Host.RethrowExceptions = false;
@@ -51,7 +52,7 @@ public sealed class GameHarness : IDisposable
     public GameLog Log => Host.Log;
     public PreferenceStore Prefs => Host.Prefs;
     public RecordingAudioDevice Audio => (RecordingAudioDevice)Host.Audio;
-    /// <summary>Links the game asked the platform to open (when the default recording opener is in place).</summary>
+    /// <summary>Links the game asked the platform to open (while the harness's recording opener is in place).</summary>
     public IReadOnlyList<string> LinksOpened => (Host.Platform.Links as RecordingLinkOpener)?.Opened ?? (IReadOnlyList<string>)Array.Empty<string>();
     /// <summary>Names of the clips played, in order (preparation at volume 0 included).</summary>
     public IEnumerable<string> SoundsPlayed => Audio.Played.Select(p => p.Clip);

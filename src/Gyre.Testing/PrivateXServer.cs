@@ -126,8 +126,8 @@ public sealed class PrivateXServer : IDisposable
                 var root = XDefaultRootWindow(d);
                 var atom = XInternAtom(d, "RESOURCE_MANAGER", false);
                 var text = Encoding.ASCII.GetBytes($"Xft.dpi:\t{dpi}\n");
-                const int XaString = 31, PropModeReplace = 0;
-                XChangeProperty(d, root, atom, XaString, 8, PropModeReplace, text, text.Length);
+                const int xaString = 31, propModeReplace = 0;
+                XChangeProperty(d, root, atom, xaString, 8, propModeReplace, text, text.Length);
                 XSync(d, false);
             }
             finally { XCloseDisplay(d); }

@@ -72,7 +72,7 @@ public static class Program
             }
         }
 
-        using var desktop = new DesktopHost(Game, options, script);
+        using var desktop = new DesktopHost(Game, options, log => new SafeLinkOpener(log), script);
         if (game.Language != null) desktop.OverrideLanguage(game.Language);
         if (game.Region != null) desktop.OverrideRegion(game.Region);
         desktop.AutoplayRequested = game.Autoplay;
@@ -89,7 +89,6 @@ public static class Program
             host.LoadSceneNow(GalleryScene.Name);
             return;
         }
-        host.Platform.Links = new SafeLinkOpener(host.Log);
         var access = new AccessSetup
         {
             ReduceMotion = game.ReduceMotion,

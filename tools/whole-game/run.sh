@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Plays tools/whole-game/whole-game.txt in the game's window, records what it plays through ALSA, and
 # leaves the screenshots, the recording (capture.wav), the game's log and the check report in a folder.
-# It runs the whole-game check of the test suite (tests/Gyre.Tests/Desktop/WholeGameTests.cs), so the
+# It runs the whole-game check of the test suite (tests/Gyre.ProgramTests/Desktop/WholeGameTests.cs), so the
 # pictures are also checked by their pixels and the sounds searched for in the recording.
 #
 #   tools/whole-game/run.sh [--published] [FOLDER]      (default: $TMPDIR/gyre-whole-game, /tmp when TMPDIR is unset)
@@ -47,7 +47,7 @@ if [ -n "$published" ]; then
   export GYRE_GAME="$build/Gyre"
 fi
 status=0
-dotnet test "$repo/tests/Gyre.Tests" --filter "FullyQualifiedName~WholeGameTests" || status=$?
+dotnet test "$repo/tests/Gyre.ProgramTests" --filter "FullyQualifiedName~WholeGameTests" || status=$?
 
 if [ -f "$out/report.txt" ]; then cat "$out/report.txt"; fi
 echo

@@ -14,8 +14,8 @@ public sealed unsafe class Win32WindowPresses : IPressEvents
     private const uint WmLButtonDown = 0x0201, WmLButtonDblClk = 0x0203;
 
     // One game window per process; the wrapper is a static function, so its state is too.
-    private static nint s_previous;
-    private static int s_presses;
+    private static nint _previous;
+    private static int _presses;
 
     private readonly nint _window;
     private bool _disposed;
@@ -28,27 +28,27 @@ public sealed unsafe class Win32WindowPresses : IPressEvents
         problem = null;
         if (!OperatingSystem.IsWindows()) { problem = "not Windows"; return null; }
         if (window == 0) { problem = "the window has no handle"; return null; }
-        if (s_previous != 0) { problem = "the window is already watched"; return null; }
+        if (_previous != 0) { problem = "the window is already watched"; return null; }
         delegate* unmanaged[Stdcall]<nint, uint, nint, nint, nint> proc = &WindowProcedure;
         var previous = SetWindowLongPtrW(window, GwlpWndProc, (nint)proc);
         if (previous == 0) { problem = $"the window's procedure cannot be wrapped (error {Marshal.GetLastPInvokeError()})"; return null; }
-        s_previous = previous;
-        s_presses = 0;
+        _previous = previous;
+        _presses = 0;
         return new Win32WindowPresses(window);
     }
 
     public int TakePresses()
     {
-        int n = s_presses;
-        s_presses = 0;
+        int n = _presses;
+        _presses = 0;
         return n;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvStdcall)])]
     private static nint WindowProcedure(nint hwnd, uint message, nint wParam, nint lParam)
     {
-        if (message is WmLButtonDown or WmLButtonDblClk) s_presses++;
-        return CallWindowProcW(s_previous, hwnd, message, wParam, lParam);
+        if (message is WmLButtonDown or WmLButtonDblClk) _presses++;
+        return CallWindowProcW(_previous, hwnd, message, wParam, lParam);
     }
 
     /// <summary>Puts the window's own procedure back; done before the window is closed.</summary>
@@ -56,8 +56,8 @@ public sealed unsafe class Win32WindowPresses : IPressEvents
     {
         if (_disposed) return;
         _disposed = true;
-        SetWindowLongPtrW(_window, GwlpWndProc, s_previous);
-        s_previous = 0;
+        SetWindowLongPtrW(_window, GwlpWndProc, _previous);
+        _previous = 0;
     }
 
     [DllImport("user32.dll", SetLastError = true)]

@@ -56,7 +56,7 @@ public sealed class AudioSource : Component, IEngineComponent
 
     private void Start(Voice v)
     {
-        if (Device is RecordingAudioDevice r) r.CurrentSource = Owner.Name;
+        v.Source = Owner.Name;
         Device.Start(v);
     }
 

@@ -21,4 +21,6 @@ public sealed class Voice
     public bool Stopped { get; set; }
     internal double Position;
     public object? DeviceHandle { get; set; }
+    /// <summary>The name of the object whose source started the voice last.</summary>
+    public string Source { get; internal set; } = "";
 }

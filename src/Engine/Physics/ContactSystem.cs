@@ -142,7 +142,7 @@ public sealed class ContactSystem
         // Index loops: this walk runs on every fixed step and must not allocate enumerators.
         var cs = o.Components;
         for (int i = 0; i < cs.Count; i++) if (cs[i] is Collider2D { Enabled: true } col) into.Add(col);
-        var ch = o.Transform._children;
+        var ch = o.Transform.ChildList;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner, into);
     }
 }

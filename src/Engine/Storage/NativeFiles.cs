@@ -215,10 +215,10 @@ public static class NativeFiles
             if (Linux)
             {
                 // statx has one layout on every architecture, unlike struct stat.
-                const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000;
+                const int atFdCwd = -100, atSymlinkNoFollow = 0x100, atEmptyPath = 0x1000;
                 rc = path != null
-                    ? statx(AtFdCwd, Encoding.UTF8.GetBytes(path + "\0"), AtSymlinkNoFollow, 0x7ff, buf)
-                    : statx((int)handle!.DangerousGetHandle(), [0], AtEmptyPath, 0x7ff, buf);
+                    ? statx(atFdCwd, Encoding.UTF8.GetBytes(path + "\0"), atSymlinkNoFollow, 0x7ff, buf)
+                    : statx((int)handle!.DangerousGetHandle(), [0], atEmptyPath, 0x7ff, buf);
                 if (rc != 0) return Failed();
                 mode = BitConverter.ToUInt16(buf, 28);
                 inode = BitConverter.ToUInt64(buf, 32);

@@ -16,7 +16,7 @@ public sealed class GridLayoutGroup : Component
     {
         int i = 0;
         int cols = Math.Max(1, Columns);
-        var children = Transform._children;
+        var children = Transform.ChildList;
         for (int k = 0; k < children.Count; k++)
         {
             var ch = children[k];

@@ -44,7 +44,7 @@ public sealed class UiEvents
             if (c is Canvas cv) { cv.Refresh(); _canvases.Add(cv); }
             else if (c is GridLayoutGroup g) g.Apply();
         }
-        var ch = o.Transform._children;
+        var ch = o.Transform.ChildList;
         for (int i = 0; i < ch.Count; i++) LayoutIn(ch[i].Owner);
     }
 
@@ -104,7 +104,7 @@ public sealed class UiEvents
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is Graphic { RaycastTarget: true, Enabled: true } g && o.RectTransform is { } rt && rt.ContainsScreenPoint(p))
                 best = g;
-        var ch = o.Transform._children;
+        var ch = o.Transform.ChildList;
         for (int i = 0; i < ch.Count; i++)
         {
             var h = HitIn(ch[i].Owner, p);

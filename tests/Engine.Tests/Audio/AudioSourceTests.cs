@@ -1,6 +1,7 @@
 using Engine.Tests.Support;
 using Kestrow.Engine;
 using Kestrow.Engine.Audio;
+using Kestrow.Engine.Testing;
 
 namespace Engine.Tests.Audio;
 

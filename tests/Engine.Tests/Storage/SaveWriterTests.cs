@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Tests.Support;
 using Kestrow.Engine;
 using Kestrow.Engine.Storage;
+using Kestrow.Engine.Testing;
 
 namespace Engine.Tests.Storage;
 
@@ -167,7 +168,8 @@ public class SaveWriterTests : IDisposable
         var fs = new SwitchableFileSystem { WriteMilliseconds = 200 };
         var writer = new SaveWriter(_log, fs);
         var path = _dir.File("prefs.json");
-        var host = new GameHost(new FilePreferenceStore(path, _log, fs, writer)) { Saves = writer };
+        var host = TestHosts.Game(new FilePreferenceStore(path, _log, fs, writer));
+        host.Saves = writer;
         host.Prefs.SetInt("level", 3);
         Assert.True(host.Prefs.Save());
         fs.Failure = () => new IOException("Read-only file system", 30);
@@ -217,7 +219,7 @@ public class SaveWriterTests : IDisposable
     [Fact]
     public void A_collection_asked_for_is_left_to_a_presenting_host_and_runs_at_once_otherwise()
     {
-        var host = new GameHost();
+        var host = TestHosts.Game();
         int before = GC.CollectionCount(2);
         host.CollectGarbage();
         Assert.True(GC.CollectionCount(2) > before);

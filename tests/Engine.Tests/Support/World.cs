@@ -1,4 +1,5 @@
 using Kestrow.Engine;
+using Kestrow.Engine.Testing;
 
 namespace Engine.Tests.Support;
 
@@ -12,7 +13,7 @@ internal sealed class World
 
     public World(Action<Scene, World>? build = null, PreferenceStore? prefs = null, int width = 720, int height = 1280)
     {
-        Headless = new HeadlessHost(prefs, width, height);
+        Headless = TestHosts.Headless(prefs, width, height);
         Host.RethrowExceptions = true;
         Host.RegisterScene(SceneName, s => { Scene = s; build?.Invoke(s, this); });
         Host.LoadSceneNow(SceneName);

@@ -1,6 +1,7 @@
+using Kestrow.Engine;
 using Kestrow.Engine.Tweening;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 public class CurveTests
 {

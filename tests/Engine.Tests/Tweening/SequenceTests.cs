@@ -1,7 +1,9 @@
 using System.Numerics;
+using Kestrow.Engine;
 using Kestrow.Engine.Tweening;
+using Kestrow.Engine.Testing;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 public class SequenceTests
 {
@@ -124,7 +126,7 @@ public class SequenceTests
     {
         // The ring: each turn is a line pulse then one sweep, in a two-cycle yoyo sequence whose
         // cycle callback kills it and builds the next turn. The backward half must never play.
-        var h = new HeadlessHost();
+        var h = TestHosts.Headless();
         var r = h.Host.Tweens;
         var ring = TweenKit.NewTransform("ring");
         var rng = new Random(5);

@@ -1,6 +1,7 @@
+using Kestrow.Engine;
 using Kestrow.Engine.Tweening;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>Callbacks that take a state argument instead of capturing it.</summary>
 public class StateCallbackTests

@@ -1,6 +1,7 @@
+using Kestrow.Engine;
 using Kestrow.Engine.Tweening;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>Plain value tweens past their first frame take the runner's fast path; nothing about them may change.</summary>
 public class SteadyValueTests

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Kestrow.Engine;
 using Kestrow.Engine.Tweening;
+using Kestrow.Engine.Testing;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>Time, delay, loops and the overshoot between cycles.</summary>
 public class TweenClockTests
@@ -98,7 +100,7 @@ public class TweenClockTests
     public void Endless_incremental_rotation_keeps_turning_past_each_cycle()
     {
         // The intro rotator: 0 → -360 over 10 s, endless, incremental, linear, 60 frames a second.
-        var h = new HeadlessHost();
+        var h = TestHosts.Headless();
         var t = TweenKit.NewTransform();
         h.Host.Tweens.Rotate(t, -360, 10, RotationMode.Beyond360).SetEase(Ease.Linear).SetLoops(-1, LoopMode.Incremental);
         h.StepFrame(); // on a host a tween first moves on the frame after it is made
@@ -157,7 +159,7 @@ public class TweenClockTests
     [Fact]
     public void Real_time_tweens_and_calls_ignore_a_stopped_clock()
     {
-        var h = new HeadlessHost();
+        var h = TestHosts.Headless();
         h.Host.Clock.TimeScale = 0;
         var r = h.Host.Tweens;
         float real = 0, scaled = 0;

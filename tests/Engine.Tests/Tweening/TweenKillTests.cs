@@ -1,8 +1,10 @@
 using System.Numerics;
+using Kestrow.Engine;
 using Kestrow.Engine.Rendering;
 using Kestrow.Engine.Tweening;
+using Kestrow.Engine.Testing;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>Kill rules, handles, errors and dead targets.</summary>
 public class TweenKillTests
@@ -233,7 +235,7 @@ public class TweenKillTests
     [Fact]
     public void Destroying_an_object_kills_its_tweens_without_completing_them()
     {
-        var h = new HeadlessHost();
+        var h = TestHosts.Headless();
         SceneObject? dot = null;
         h.Host.RegisterScene("s", s => dot = s.Add(new SceneObject("dot")));
         var scene = h.Host.LoadSceneNow("s");
@@ -268,7 +270,7 @@ public class TweenKillTests
     [Fact]
     public void Loading_a_scene_kills_every_tween()
     {
-        var h = new HeadlessHost();
+        var h = TestHosts.Headless();
         h.Host.RegisterScene("s", _ => { });
         h.Host.LoadSceneNow("s");
         int calls = 0;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kestrow.Engine;
 using Kestrow.Engine.Rendering;
 using Kestrow.Engine.Tweening;
 using Kestrow.Engine.UI;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>What each shortcut tween writes to, and where it starts from.</summary>
 public class TweenKindTests

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Kestrow.Engine;
 using Kestrow.Engine.Tweening;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>Small helpers to drive a bare runner with exact steps.</summary>
 internal static class TweenKit

@@ -1,8 +1,9 @@
 using System.Reflection;
 using Engine.Tests;
+using Kestrow.Engine;
 using Kestrow.Engine.Tweening;
 
-namespace Kestrow.Engine.Tests.Tweening;
+namespace Engine.Tests.Tweening;
 
 /// <summary>
 /// The tween library knows values, curves and adapters, not the things it moves: nothing in the
@@ -42,17 +43,17 @@ public class TweeningBoundaryTests
     [Fact]
     public void The_check_sees_a_foreign_type_in_a_signature_and_in_a_body()
     {
-        Assert.True(Foreign(typeof(Rendering.Camera)));
-        Assert.True(Foreign(typeof(UI.Graphic)));
+        Assert.True(Foreign(typeof(Kestrow.Engine.Rendering.Camera)));
+        Assert.True(Foreign(typeof(Kestrow.Engine.UI.Graphic)));
         Assert.True(Foreign(typeof(Transform)));
         Assert.False(Foreign(typeof(Tween)));
         Assert.Contains(typeof(Transform), Expand(typeof(List<Transform[]>)));
         var body = BodyTypes(typeof(TweeningBoundaryTests).GetMethod(nameof(Canary), All)!).ToArray();
-        Assert.Contains(typeof(Rendering.Camera), body);
+        Assert.Contains(typeof(Kestrow.Engine.Rendering.Camera), body);
     }
 
     // Never called: only here for the body scan above to find.
-    private static object Canary() => new Rendering.Camera().BackgroundColor;
+    private static object Canary() => new Kestrow.Engine.Rendering.Camera().BackgroundColor;
 
     private static bool InTweening(Type t) => t.Namespace == typeof(TweenRunner).Namespace;
 

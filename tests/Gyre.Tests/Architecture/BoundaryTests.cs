@@ -73,4 +73,22 @@ public class BoundaryTests
         var named = words.Where(w => w.Contains("gyre", StringComparison.OrdinalIgnoreCase)).ToArray();
         Assert.True(named.Length == 0, "the host names the game: " + string.Join(", ", named));
     }
+
+    [Fact]
+    public void No_shipped_assembly_carries_a_test_double_or_references_test_support()
+    {
+        var shipped = new[] { typeof(Kestrow.Engine.GameHost).Assembly, typeof(DesktopHost).Assembly, typeof(GameScene).Assembly, typeof(Kestrow.Gyre.Program).Assembly };
+        foreach (var assembly in shipped)
+        {
+            var (assemblies, _) = References(assembly.Location);
+            Assert.DoesNotContain(assemblies, a => a.EndsWith(".Testing", StringComparison.Ordinal));
+            var doubles = assembly.GetTypes()
+                .Where(t => typeof(Kestrow.Engine.Audio.IAudioDevice).IsAssignableFrom(t) || typeof(Kestrow.Engine.ILinkOpener).IsAssignableFrom(t))
+                .Where(t => t.Name.StartsWith("Recording", StringComparison.Ordinal))
+                .Select(t => t.FullName).ToArray();
+            Assert.True(doubles.Length == 0, $"{assembly.GetName().Name} ships {string.Join(", ", doubles)}");
+        }
+        // The check sees the doubles where they are.
+        Assert.Contains(typeof(Kestrow.Engine.Testing.RecordingAudioDevice).Assembly.GetTypes(), t => t.Name == "RecordingLinkOpener");
+    }
 }

@@ -17,10 +17,23 @@ public class GeometryTests
     /// <summary>The dot's diameter in world units at that window shape: the pieces scale with the ring.</summary>
     private static float Dot(int width, int height) => PlayFieldBuilder.DotDiameter * PlayFieldFit.ScaleFor(OrthoSize, (float)width / height);
 
+    /// <summary>The ring's radius for a radius factor, read from the game itself in a window of that shape.</summary>
+    private sealed class Ring : IDisposable
+    {
+        private readonly GameHarness _game;
+        public Ring(int width, int height) => _game = new GameHarness(width: width, height: height);
+        public float Radius(float lineRadius)
+        {
+            _game.Game.LEVEL.lineRadius = lineRadius;
+            return _game.Game.positionTouchBorder;
+        }
+        public void Dispose() => _game.Dispose();
+    }
+
     private static float Radius(float lineRadius, int width, int height)
     {
-        float h = 2f * OrthoSize, w = h * ((float)width / height);
-        return MathF.Min(w, h) * 0.25f * 0.5f * lineRadius;
+        using var ring = new Ring(width, height);
+        return ring.Radius(lineRadius);
     }
 
     [Theory]
@@ -28,11 +41,12 @@ public class GeometryTests
     public void Every_generated_level_fits_around_its_ring(int width, int height)
     {
         var failures = new List<string>();
+        using var ring = new Ring(width, height);
         foreach (var rec in LevelManager.BuildTable(""))
         {
             int q = rec.numberDotsToCreate, n = rec.numberDotsOnCircle;
             Assert.InRange(q + n, 1, 30);
-            float r = Radius(rec.lineRadius, width, height);
+            float r = ring.Radius(rec.lineRadius);
             // Best final layout for a perfect player: the queued dots share the gaps between the hung ones evenly.
             double sep = n == 0 ? 360.0 / q : 360.0 / (n * (Math.Ceiling((double)q / n) + 1));
             float dot = Dot(width, height);
@@ -49,7 +63,8 @@ public class GeometryTests
     public void Lines_reach_the_centre_ball_and_hide_under_it(int width, int height)
     {
         float s = PlayFieldFit.ScaleFor(OrthoSize, (float)width / height);
-        float rMax = Radius(1.0f, width, height), rMin = Radius(0.5f, width, height);
+        using var ring = new Ring(width, height);
+        float rMax = ring.Radius(1.0f), rMin = ring.Radius(0.5f);
         float line = PlayFieldBuilder.LineLength * s, ball = PlayFieldBuilder.CenterBallRadius * s;
         Assert.True(rMax - line < ball, "line too short on the largest ring");
         Assert.True(line - rMin < ball, "line pokes out past the ball on the smallest ring");

@@ -1,5 +1,6 @@
 using Kestrow.Engine;
 using Kestrow.Gyre;
+using Kestrow.Engine.Testing;
 
 namespace Gyre.Tests.Game;
 
@@ -7,7 +8,7 @@ public class LevelOverrideTests
 {
     private static (HeadlessHost Host, LevelEdit Edit, List<SetLevelDataList> Table) Run(string text, bool print = false, bool apply = true)
     {
-        var h = new HeadlessHost();
+        var h = TestHosts.Headless();
         LevelEdit edit = null!;
         h.Host.RegisterScene("t", s =>
         {

@@ -2,6 +2,7 @@ using Kestrow.Engine;
 using Kestrow.Engine.Audio;
 using Kestrow.Engine.Rendering;
 using Localization;
+using Kestrow.Engine.Testing;
 
 namespace Gyre.Tests.Localization;
 

@@ -54,4 +54,30 @@ public class GlyphCoverageTests
         Assert.Equal(34, files);
         Assert.Empty(missing);
     }
+
+    [Fact]
+    public void Every_shipped_string_has_a_glyph_for_every_character()
+    {
+        using var text = new TextRasterizer(Folder("fonts"));
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "localization");
+        var files = Directory.GetFiles(folder, "*.json");
+        Assert.True(files.Length >= 35, $"expected the strings of every language in {folder}");
+        var problems = new List<string>();
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var locale = LanguageExtensions.TryParseName(name, false, out var lang) ? lang.TextLocale() : "";
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var value = p.Value.GetString() ?? "";
+                foreach (var bold in new[] { false, true })
+                {
+                    var missing = text.Shaper.MissingGlyphs(value, locale, bold);
+                    if (missing.Count > 0) problems.Add($"{name}.{p.Name}{(bold ? " (bold)" : "")}: {string.Join(" ", missing.Select(m => $"U+{char.ConvertToUtf32(m, 0):X4}"))}");
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }

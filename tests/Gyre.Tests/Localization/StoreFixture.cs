@@ -2,6 +2,7 @@ using Kestrow.Engine;
 using Kestrow.Engine.Rendering;
 using Kestrow.Gyre;
 using Localization;
+using Kestrow.Engine.Testing;
 
 namespace Gyre.Tests.Localization;
 
@@ -12,7 +13,7 @@ internal sealed class StoreFixture
     {
         GameStatics.Reset();
         Prefs = prefs ?? new MemoryPreferenceStore();
-        Headless = new HeadlessHost(Prefs);
+        Headless = TestHosts.Headless(Prefs);
         Host.Resources.Register("flags/french_flag", new Texture("flags/french_flag", 8, 8));
         Host.RegisterScene("Fixture", scene =>
         {

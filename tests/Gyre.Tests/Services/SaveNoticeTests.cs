@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Brindle.CommonToolComponents;
-using Gyre.Tests.Proof;
 using Kestrow.Engine;
 using Kestrow.Engine.Storage;
 using Kestrow.Gyre.Testing;

@@ -1,8 +1,0 @@
-namespace Kestrow.Engine;
-
-/// <summary>Remembers every link it is asked to open; the headless default.</summary>
-public sealed class RecordingLinkOpener : ILinkOpener
-{
-    public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
-}
