@@ -86,8 +86,9 @@ public sealed class ContentScaleTests : IDisposable
                 var path = Path.Combine(folder, $"{p[1]}-game.png");
                 expected[path] = (w, h, p.Length > rest ? p[rest] : null);
                 script.Add($"screenshot {path}");
-                // Time for the capture (and the click) before anything changes.
-                script.Add("wait 1");
+                // Time for the capture (and the click) before anything changes: the captures of four scales
+                // share the machine with the other window tests, so a second can be too short.
+                script.Add("wait 2.5");
             }
             script.Add("quit");
             File.WriteAllLines(Path.Combine(folder, "script.txt"), script);
@@ -98,10 +99,15 @@ public sealed class ContentScaleTests : IDisposable
                 {
                     var m = Regex.Match(line, @"Screenshot saved to (.+)\.$");
                     if (!m.Success || !expected.TryGetValue(m.Groups[1].Value, out var e)) return;
-                    var capture = m.Groups[1].Value.Replace("-game.png", "-window.png");
-                    if (Capture(x.Display!, capture) is { } why) { Problem(why); return; }
-                    seen.Add(m.Groups[1].Value);
-                    if (e.Then == "click") ClickPlay(x.Display!, e.W, e.H, Problem);
+                    // This runs on the reader's thread: anything thrown here would end the test run itself.
+                    try
+                    {
+                        var capture = m.Groups[1].Value.Replace("-game.png", "-window.png");
+                        if (Capture(x.Display!, capture) is { } why) { Problem(why); return; }
+                        seen.Add(m.Groups[1].Value);
+                        if (e.Then == "click") ClickPlay(x.Display!, e.W, e.H, Problem);
+                    }
+                    catch (Exception ex) { Problem($"capturing {Path.GetFileName(m.Groups[1].Value)}: {ex.Message}"); }
                 });
             if (r.ExitCode != 0 || r.Errors.Contains("Exception")) { Problem($"exit {r.ExitCode}\n{r.Errors}"); continue; }
             foreach (var (game, (w, h, then)) in expected)

@@ -56,11 +56,15 @@ public static class GyreProcess
         var output = new StringBuilder();
         var errors = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        // The line handler runs on the reader's thread, where an exception would end the whole test run:
+        // keep the first one and throw it here once the process has ended.
+        Exception? fromHandler = null;
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             lock (errors) errors.AppendLine(e.Data);
-            onErrorLine?.Invoke(e.Data);
+            try { onErrorLine?.Invoke(e.Data); }
+            catch (Exception ex) { Interlocked.CompareExchange(ref fromHandler, ex, null); }
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -71,6 +75,7 @@ public static class GyreProcess
             throw new TimeoutException($"{what} did not finish within {timeoutSeconds} s.\n{errors}");
         }
         p.WaitForExit();
+        if (fromHandler != null) throw new InvalidOperationException($"the line handler for {what} failed", fromHandler);
         return (p.ExitCode, output.ToString(), errors.ToString());
     }
 }
