@@ -35,14 +35,24 @@ public sealed class FramePacer
     {
         long now = Stopwatch.GetTimestamp();
         if (fps <= 0) { _deadline = 0; return; }
-        long period = Stopwatch.Frequency / fps;
-        _deadline += period;
-        // The first frame, a new rate or a frame a whole period late (a stall, a minimized window) starts a new grid.
-        if (_deadline <= now - period || _deadline > now + period) _deadline = now + period;
+        _deadline = NextDeadline(_deadline, now, Stopwatch.Frequency / fps);
         if (_deadline <= now) return;
         var until = new TimeSpec { Seconds = _deadline / 1_000_000_000, Nanoseconds = _deadline % 1_000_000_000 };
         // A signal wakes the sleep early; it goes back to sleep until the same deadline.
         while (ClockNanosleep(ClockMonotonic, TimerAbsolute, ref until, IntPtr.Zero) == Interrupted) { }
+    }
+
+    /// <summary>
+    /// The deadline one <paramref name="period"/> after <paramref name="previous"/>, on the same grid, so a frame
+    /// that ran a little long takes its time from the next wait and not from every later frame; the first frame
+    /// (<paramref name="previous"/> 0), a frame a whole period late (a stall) or a deadline beyond a period from
+    /// <paramref name="now"/> (a faster rate) starts a new grid at one period from now. It may lie before
+    /// <paramref name="now"/>: no wait then.
+    /// </summary>
+    public static long NextDeadline(long previous, long now, long period)
+    {
+        long next = previous + period;
+        return next <= now - period || next > now + period ? now + period : next;
     }
 
     private const int ClockMonotonic = 1, TimerAbsolute = 1, Interrupted = 4;
