@@ -77,12 +77,15 @@ public sealed class BareScene : IDisposable
 
     /// <summary>
     /// A window of the game's size (the game sizes its first window to the monitor, so the same pixels are
-    /// drawn and presented) with the game's window flags: resizable, HiDPI, running while unfocused; no multisampling.
+    /// drawn and presented) with the game's window flags: resizable, running while unfocused, HiDPI on macOS only
+    /// (elsewhere the game's window is sized in pixels, the content scale applied by the game); no multisampling.
     /// </summary>
     public static void OpenWindow(IReadOnlyDictionary<string, double> m)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Size(m, "width", DefaultWidth), Size(m, "height", DefaultHeight), "bare");
     }
 

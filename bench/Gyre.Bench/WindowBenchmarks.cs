@@ -51,6 +51,8 @@ public static class WindowBenchmarks
                 yield break;
             }
             foreach (var kv in Frames(x.Display, work, quick)) yield return kv;
+            foreach (var kv in Pacing(x.Display, work, quick)) yield return kv;
+            foreach (var kv in HiDpi(work, quick)) yield return kv;
             if (builds == null) yield break;
             var (game, bare) = builds.Value;
             // The bare program draws what the game's first frame draws: the intro, with the game's pictures.
@@ -116,6 +118,53 @@ public static class WindowBenchmarks
                 $"slowest level-start frame (us) {string.Join(" ", startsMax.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}");
             yield return ("levelStart.frameRatioToSteady", Math.Round(Median(starts), 3));
         }
+    }
+
+    /// <summary>
+    /// Presented-frame intervals at 60 frames a second over minutes: the bot playing on from level 10 (wins,
+    /// level starts and everything between them timed), and the intro as a player first sees it.
+    /// </summary>
+    private static IEnumerable<(string, double)> Pacing(string display, string work, bool quick)
+    {
+        int samples = quick ? 1800 : 7200;
+        const double frameUs = 1e6 / 60;
+        foreach (var (mode, key) in new[] { ("pacing", "pacing"), ("intro", "pacing.intro") })
+        {
+            var g = Child(display, [GameFramesMode, mode, Path.Combine(work, mode + "-pacing-prefs"), "60", "300", Str(samples)]);
+            Console.Error.WriteLine($"{key}: {samples} frames at 60 fps, median {g["frameUs"]:F0} us, p99 {g["frameUsP99"]:F0} us, " +
+                $"slowest {g["frameUsMax"]:F0} us, {g["longFrames"]} over 2/60 s" + (mode == "pacing" ? $", {g["builds"]} levels built" : ""));
+            yield return (key + ".p99RatioToFrame", Math.Round(g["frameUsP99"] / frameUs, 3));
+            yield return (key + ".longFrames", g["longFrames"]);
+        }
+    }
+
+    /// <summary>
+    /// Unthrottled play frames at content scale 2 (a 3840 × 2160 screen announcing 192 dpi, on which the game's
+    /// first window is 540 × 960 points, 1080 × 1920 pixels) against the bare loop in a window of the same pixels
+    /// on the same screen, drawing what the game drew; three rounds, the median of their ratios.
+    /// </summary>
+    private static IEnumerable<(string, double)> HiDpi(string work, bool quick)
+    {
+        using var x = PrivateXServer.Start(3840, 2160, dpi: 192);
+        if (x.Display == null)
+        {
+            Console.Error.WriteLine($"hidpi figures skipped: {x.Problem}.");
+            yield break;
+        }
+        int warmup = quick ? 300 : 600, samples = quick ? 600 : 2000;
+        var frame = new List<(double Game, double Bare)>();
+        double width = 0, height = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            var g = Child(x.Display, [GameFramesMode, "play", Path.Combine(work, "hidpi-prefs-" + r), "0", Str(warmup), Str(samples)]);
+            var b = BareFrames(x.Display, g, 0, warmup, samples);
+            frame.Add((g["frameUs"], b["frameUs"]));
+            (width, height) = (g["width"], g["height"]);
+        }
+        Console.Error.WriteLine($"hidpi: window {width}x{height} pixels, frame us (game/bare) {Pairs(frame)}");
+        yield return ("hidpi.gameFrameUs", Math.Round(Median(frame.Select(p => p.Game)), 1));
+        yield return ("hidpi.bareFrameUs", Math.Round(Median(frame.Select(p => p.Bare)), 1));
+        yield return ("hidpi.frameRatioToBareRaylib", Ratio(frame));
     }
 
     private static Dictionary<string, double> BareFrames(string display, Dictionary<string, double> game, int fps, int warmup, int samples)
@@ -314,7 +363,7 @@ public static class WindowBenchmarks
         switch (args[0])
         {
             case GameFramesMode:
-                return GameFrames(args[1] == "intro", args[2], int.Parse(args[3], inv), int.Parse(args[4], inv), int.Parse(args[5], inv));
+                return GameFrames(args[1] == "intro", args[1] == "pacing", args[2], int.Parse(args[3], inv), int.Parse(args[4], inv), int.Parse(args[5], inv));
             case BareFramesMode:
                 var shape = new Dictionary<string, double>();
                 for (int i = 0; i < BareScene.Keys.Length; i++) shape[BareScene.Keys[i]] = double.Parse(args[4 + i], inv);
@@ -338,7 +387,8 @@ public static class WindowBenchmarks
     /// process's CPU time per frame over them, what each of them drew on average and, in play, the
     /// frames in which a level was built.
     /// </summary>
-    private static int GameFrames(bool intro, string prefs, int fps, int warmup, int samples)
+    /// <param name="pacing">Play as it comes: every frame after the warm-up timed, the bot playing on from level to level.</param>
+    private static int GameFrames(bool intro, bool pacing, string prefs, int fps, int warmup, int samples)
     {
         Directory.CreateDirectory(prefs);
         if (!intro)
@@ -373,6 +423,13 @@ public static class WindowBenchmarks
                     return;
                 }
                 if (!subscribed) { CanvasManager.OnCreateGame += Built; subscribed = true; }
+                if (pacing)
+                {
+                    if (warm) return;
+                    times.Add(us);
+                    if (times.Count >= samples) { cpu1 = CpuUs(); desktop.Host.Quit(); }
+                    return;
+                }
                 bool built = builds != buildsSeen;
                 buildsSeen = builds;
                 // A won level slides on to the next one, built in the frame timed here; then the run goes back
@@ -401,9 +458,12 @@ public static class WindowBenchmarks
         result["height"] = windowHeight;
         // The frames counted from the warm-up's end to the last sample, steady or not.
         result["cpuUsPerFrame"] = (cpu1 - cpu0) / Math.Max(1, frames - warmEnd);
+        result["longFrames"] = times.Count(t => t > 2e6 / 60);
+        result["builds"] = builds;
         times.Sort();
         result["frameUs"] = times[times.Count / 2];
         result["frameUsP99"] = times[(int)(times.Count * 0.99)];
+        result["frameUsMax"] = times[^1];
         if (buildTimes.Count > 0)
         {
             buildTimes.Sort();

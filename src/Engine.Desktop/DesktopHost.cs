@@ -357,7 +357,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private void FrameLoop()
     {
         int fps = Host.Clock.TargetFrameRate;
-        Raylib.SetTargetFPS(Unthrottled ? 0 : FrameRateFor(fps));
+        // Where it can, the host paces the frames itself (see FramePacer) and raylib does not wait.
+        var pacer = FramePacer.Available ? new FramePacer() : null;
+        Raylib.SetTargetFPS(Unthrottled || pacer != null ? 0 : FrameRateFor(fps));
         long frames = 0;
         bool wasMinimized = false, wasFocused = true;
         _collector ??= new PresentCollector();
@@ -369,9 +371,14 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             if (minimized != wasMinimized) { Host.SetPaused(minimized); wasMinimized = minimized; }
             bool focused = Raylib.IsWindowFocused();
             if (focused != wasFocused) { Host.SetFocused(focused); wasFocused = focused; }
-            if (Host.Clock.TargetFrameRate != fps && !Unthrottled) { fps = Host.Clock.TargetFrameRate; Raylib.SetTargetFPS(FrameRateFor(fps)); }
+            if (Host.Clock.TargetFrameRate != fps && !Unthrottled)
+            {
+                fps = Host.Clock.TargetFrameRate;
+                if (pacer == null) Raylib.SetTargetFPS(FrameRateFor(fps));
+            }
 
-            double dt = FixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
+            pacer?.FrameStarted();
+            double dt = FixedStep ? HeadlessHost.FrameTime : pacer?.FrameSeconds ?? Raylib.GetFrameTime();
             UpdateScreen();
             _runner?.Advance(Math.Min(dt, Host.Clock.MaxDeltaTime));
             Input.Sample(Host.Input, PixelsPerPoint(), Host.Screen.Height);
@@ -386,7 +393,16 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             bool startupOver = frames + 1 == PresentCollector.StartupFrames;
             bool collect = Host.TakePendingCollection() || startupOver;
             if (collect) _collector.Begin(returnMemory: startupOver);
-            Raylib.EndDrawing();
+            if (pacer != null)
+            {
+                // Raylib's end of frame, with the host's wait in place of raylib's: the batch drawn, the frame
+                // presented, the wait for the next frame's time, then the input that came meanwhile.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                pacer.Wait(Unthrottled ? 0 : FrameRateFor(fps));
+                Raylib.PollInputEvents();
+            }
+            else Raylib.EndDrawing();
             if (collect) _collector.End();
             if (++frames == 1 && Options.ReportFirstFrame)
             {

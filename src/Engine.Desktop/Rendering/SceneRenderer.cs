@@ -67,10 +67,10 @@ public sealed class SceneRenderer : IDisposable
             if (Covers(_items[i]) is { } c) { cover = c; first = i + 1; }
         if (cover is { } coverColour)
         {
-            Raylib.ClearBackground(coverColour);
+            ColourClear.Clear(coverColour);
             _counts.Rectangle(_w, _h);
         }
-        else Raylib.ClearBackground(ToRl(LastBackground.WithAlpha(1), 1));
+        else ColourClear.Clear(ToRl(LastBackground.WithAlpha(1), 1));
 
         // Texts, pictures and shapes share one texture, so they batch together whatever their order.
         // Making it takes a while, so it waits until the first frame is on screen; that frame's texts

@@ -1,0 +1,29 @@
+using Kestrow.Engine.Desktop;
+using Xunit;
+
+namespace Gyre.Tests.Desktop;
+
+public class FramePacerTests
+{
+    private const long Period = 16_666_667;
+
+    // now and the previous deadline, as offsets from a time well after the clock's start.
+    [Theory]
+    [InlineData(-2_000_000, 0, Period - 2_000_000)]          // on time: the next slot of the grid, whatever the frame took
+    [InlineData(-Period + 1, 0, 1)]                          // late but within a period: still the grid, the wait is short
+    [InlineData(-Period - 3_000_000, 0, -3_000_000)]         // over a period late but the next slot is not yet a period past: the grid, no wait
+    [InlineData(-3 * Period, 0, Period)]                     // a stall of several frames: a new grid from now
+    [InlineData(3 * Period, 0, Period)]                      // a deadline far ahead (the rate went up): a new grid from now
+    public void The_next_deadline_keeps_to_the_grid_unless_a_frame_fell_a_whole_period_behind(long previous, long now, long expected)
+    {
+        const long t = 1_000_000_000_000;
+        Assert.Equal(t + expected, FramePacer.NextDeadline(t + previous, t + now, Period));
+    }
+
+    [Fact]
+    public void The_first_frame_waits_one_period()
+    {
+        const long now = 5_000_000_000;
+        Assert.Equal(now + Period, FramePacer.NextDeadline(0, now, Period));
+    }
+}
