@@ -1,7 +1,6 @@
 using Kestrow.Engine.Desktop;
-using Xunit;
 
-namespace Gyre.Tests.Desktop;
+namespace Engine.Desktop.Tests;
 
 public class FramePacerTests
 {
