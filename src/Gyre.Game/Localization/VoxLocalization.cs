@@ -26,7 +26,7 @@ public sealed class VoxLocalization : Behaviour
     public const string DefaultLanguagePreferenceKey = "___DEFAULT_LANGUAGE_PREF___";
     public const string PrefabName = "VoxLocalizationPrefab";
     /// <summary>Where the authors keep the template (tools only).</summary>
-    public const string PrefabPath = "src/Gyre.Game/localization/LocalizationSceneBuilder.cs";
+    public const string PrefabPath = "src/Gyre.Game/Scene/LocalizationSceneBuilder.cs";
     /// <summary>Where the authors keep each language's strings file (tools only).</summary>
     public const string LanguagePaths = "src/Gyre.Game/content/localization/{0}.json";
 
