@@ -35,10 +35,10 @@ public sealed class DesktopKeys : MonobehaviourHelper
         InputTouch.RaiseTap(FireZone);
     }
 
-    private IClosableWindow? OpenWindow()
+    private PopupWindow? OpenWindow()
     {
-        IClosableWindow? open = null;
-        foreach (var w in Scene.FindObjectsOfType<IClosableWindow>()) if (w.IsWindowOpen) open = w;
+        PopupWindow? open = null;
+        foreach (var w in Scene.FindObjectsOfType<PopupWindow>()) if (w.IsWindowOpen) open = w;
         return open;
     }
 

@@ -9,7 +9,7 @@ namespace Brindle.CommonToolComponents;
 /// The missions window and the entry points the game calls when a level is won, lost or unlocked.
 /// The six rows are made from <see cref="MissionCellPrefab"/> when the manager starts.
 /// </summary>
-public sealed class MissionManager : Behaviour, IClosableWindow
+public sealed class MissionManager : PopupWindow
 {
     public static MissionManager? Instance;
 
@@ -20,8 +20,6 @@ public sealed class MissionManager : Behaviour, IClosableWindow
     public Prefab? MissionCellPrefab;
     public SceneObject? MissionListObj;
     public List<MissionItem> MissionList = new();
-
-    private WindowAnimeManager? _anime;
 
     protected override void OnCreated()
     {
@@ -77,20 +75,18 @@ public sealed class MissionManager : Behaviour, IClosableWindow
     public void UIShow()
     {
         for (int index = 0; index < MissionData.Count; index++) Refresh(index);
-        UI?.SetActive(true);
-        Anime?.ShowWindowAnime();
+        ShowWithAnime();
     }
 
     public void UIHide()
     {
         pointAni?.SetActive(false);
-        if (Anime != null) Anime.HideWindowAnime();
-        else UI?.SetActive(false);
+        HideWithAnime();
     }
 
-    public bool IsWindowOpen => UI is { ActiveSelf: true };
+    protected override SceneObject? Root => UI;
 
-    public void CloseWindow() => UIHide();
+    public override void CloseWindow() => UIHide();
 
     private void Refresh(int i)
     {
@@ -107,6 +103,4 @@ public sealed class MissionManager : Behaviour, IClosableWindow
         Log.Error($"Mission {i} does not exist; only 0 to {MissionData.Count - 1} do.");
         return false;
     }
-
-    private WindowAnimeManager? Anime => _anime ??= GetComponent<WindowAnimeManager>();
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Kestrow.Engine;
 using Kestrow.Engine.UI;
 using Kestrow.Gyre;
@@ -11,7 +10,7 @@ namespace Brindle.CommonToolComponents;
 /// The rate-the-app prompt: shows by itself once, at the first won level from 15 on; runs the store's in-app
 /// review and, when that cannot start, offers the store page instead.
 /// </summary>
-public sealed class RateUsManger : Behaviour, IClosableWindow
+public sealed class RateUsManger : PopupWindow
 {
     public const string AutoShowRateKey = "AutoShowRate";
     public const string InAppRateKey = "InAppRate";
@@ -29,8 +28,6 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
 
     public IReviewService? Review { get; set; }
 
-    private WindowAnimeManager? _anime;
-
     protected override void OnCreated() => instance = this;
 
     protected override void OnStarted()
@@ -39,10 +36,9 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
         num = Prefs.GetInt(AutoShowRateKey, 0);
     }
 
-    public bool IsWindowOpen => UIObj is { ActiveSelf: true };
-    public void CloseWindow() => RateUIHide();
+    protected override SceneObject? Root => UIObj;
 
-    private WindowAnimeManager? Anime => _anime ??= GetComponent<WindowAnimeManager>();
+    public override void CloseWindow() => RateUIHide();
 
     public void RateUIAutoShow()
     {
@@ -50,25 +46,20 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
         if (GameManager.instance is not { } game || game.Level < AutoShowLevel) return;
         Prefs.SetInt(AutoShowRateKey, 1);
         num = 1;
-        UIObj?.SetActive(true);
-        PlaceOpen();
+        // The automatic prompt appears without the opening animation.
+        ShowAtOnce();
         Layout(normal: false, close: false, never: true, auto: true);
         PreferClose(false);
     }
 
     public void RateUIShow()
     {
-        UIObj?.SetActive(true);
         Layout(normal: true, close: true, never: false, auto: false);
         PreferClose(false);
-        Anime?.ShowWindowAnime();
+        ShowWithAnime();
     }
 
-    public void RateUIHide()
-    {
-        if (Anime != null) Anime.HideWindowAnime();
-        else UIObj?.SetActive(false);
-    }
+    public void RateUIHide() => HideWithAnime();
 
     public void BtnAuto()
     {
@@ -134,24 +125,5 @@ public sealed class RateUsManger : Behaviour, IClosableWindow
         CloseBtn?.SetActive(close);
         NeverBtn?.SetActive(never);
         AutoBtn?.SetActive(auto);
-    }
-
-    /// <summary>
-    /// The automatic prompt appears without the opening animation, so the panel and backdrop are put where an
-    /// opened window has them (a closed window leaves its panel off screen).
-    /// </summary>
-    private void PlaceOpen()
-    {
-        var anime = Anime;
-        if (anime?.WindowUI?.RectTransform is { } rt)
-        {
-            Tweens.KillTarget(rt);
-            rt.AnchoredPosition = new Vector2(0, rt.AnchoredPosition.Y);
-        }
-        if (anime?.MainUI?.GetComponent<Image>() is { } img)
-        {
-            Tweens.KillTarget(img);
-            img.Color = new Color(0, 0, 0, 0.5f);
-        }
     }
 }

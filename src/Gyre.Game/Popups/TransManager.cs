@@ -9,7 +9,7 @@ namespace Brindle.CommonToolComponents;
 /// device language when the picker offers it, else English); its entries under <see cref="TransList"/>
 /// are flags named after their languages.
 /// </summary>
-public sealed class TransManager : Behaviour, IClosableWindow
+public sealed class TransManager : PopupWindow
 {
     public const string UserLanguageKey = "userlanguage";
     /// <summary>What "userlanguage" reads when no language was ever chosen.</summary>
@@ -22,8 +22,6 @@ public sealed class TransManager : Behaviour, IClosableWindow
     public SceneObject? TransList;
     public SceneObject? BtnTamil;
     public Language language;
-
-    private WindowAnimeManager? _anime;
 
     protected override void OnCreated()
     {
@@ -70,19 +68,16 @@ public sealed class TransManager : Behaviour, IClosableWindow
         Log.Info("changelanguage" + name);
     }
 
+    protected override SceneObject? Root => TransUI;
+
     public void UIShow()
     {
-        TransUI?.SetActive(true);
         TransList?.GetComponent<PagedList>()?.ShowPageOf(VoxLocalization.CurrentLanguage.ToString());
         MarkCurrent();
-        Anime?.ShowWindowAnime();
+        ShowWithAnime();
     }
 
-    public void UIHide()
-    {
-        if (Anime != null) Anime.HideWindowAnime();
-        else TransUI?.SetActive(false);
-    }
+    public void UIHide() => HideWithAnime();
 
     /// <summary>Lights the entry of the current language so the player sees what is chosen.</summary>
     private void MarkCurrent()
@@ -98,9 +93,5 @@ public sealed class TransManager : Behaviour, IClosableWindow
         }
     }
 
-    public bool IsWindowOpen => TransUI is { ActiveSelf: true };
-
-    public void CloseWindow() => UIHide();
-
-    private WindowAnimeManager? Anime => _anime ??= GetComponent<WindowAnimeManager>();
+    public override void CloseWindow() => UIHide();
 }

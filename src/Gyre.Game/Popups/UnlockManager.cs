@@ -7,34 +7,22 @@ namespace Kestrow.Gyre;
 /// The unlock-next-level window: a player stuck on a level watches a rewarded video, and when the
 /// reward comes the window closes and the level counts as won.
 /// </summary>
-public sealed class UnlockManager : Behaviour, IClosableWindow
+public sealed class UnlockManager : PopupWindow
 {
     public static UnlockManager? Instance;
 
     /// <summary>The window's root; the window counts as open while it is active.</summary>
     public SceneObject? UI;
 
-    private WindowAnimeManager? _anime;
-
     protected override void OnCreated() => Instance = this;
 
-    private WindowAnimeManager? Anime => _anime ??= GetComponent<WindowAnimeManager>();
+    protected override SceneObject? Root => UI;
 
-    public bool IsWindowOpen => UI is { ActiveSelf: true };
+    public void UIShow() => ShowWithAnime();
 
-    public void UIShow()
-    {
-        UI?.SetActive(true);
-        Anime?.ShowWindowAnime();
-    }
+    public void UIHide() => HideWithAnime();
 
-    public void UIHide()
-    {
-        if (Anime != null) Anime.HideWindowAnime();
-        else UI?.SetActive(false);
-    }
-
-    public void CloseWindow() => UIHide();
+    public override void CloseWindow() => UIHide();
 
     public void WatchRewardVedio()
     {

@@ -12,7 +12,7 @@ namespace Kestrow.Gyre.Ads.Desktop;
 /// animated ring, the advertised game and a countdown. The reward is earned when the countdown ends;
 /// closing earlier earns nothing. Runs in real time so a slowed or frozen game clock cannot stall it.
 /// </summary>
-public sealed class HouseAdPlayer : Behaviour, IClosableWindow
+public sealed class HouseAdPlayer : PopupWindow
 {
     private const int OrbitDots = 6;
     private const int Bubbles = 9;
@@ -38,7 +38,8 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
     public Button LearnMoreButton { get; private set; } = null!;
     public float Duration => _duration;
     public double Elapsed => _elapsed;
-    public bool IsWindowOpen => !_closed;
+    // The root goes with the video when it closes.
+    protected override SceneObject? Root => _closed ? null : Owner;
 
     private static readonly Color[] Palette =
     {
@@ -181,5 +182,5 @@ public sealed class HouseAdPlayer : Behaviour, IClosableWindow
         _video.NotifyClosed();
     }
 
-    public void CloseWindow() => Close();
+    public override void CloseWindow() => Close();
 }
