@@ -3,10 +3,9 @@ using Kestrow.Engine.Audio;
 
 namespace Localization;
 
-/// <summary>Plays the current language's clip for <see cref="key"/>; bind <see cref="Play"/> to a control.</summary>
-public sealed class LocalizedAudio : Behaviour
+/// <summary>Plays the current language's clip for <see cref="LocalizedComponent.key"/>; bind <see cref="Play"/> to a control.</summary>
+public sealed class LocalizedAudio : LocalizedComponent
 {
-    public string? key;
     /// <summary>The clip fetched by the last <see cref="Play"/>.</summary>
     public AudioClip? clip;
 
