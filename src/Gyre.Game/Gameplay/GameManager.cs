@@ -199,45 +199,9 @@ public sealed class GameManager : MonobehaviourHelper
         for (int i = 0; i < Arrows.Count; i++) Arrows[i].Transform.Position = new Vector3(0, q.SlotY(i + 1), 0);
     }
 
-    /// <summary>Queued dots are drawn this many times their size on the ring where the window has the room (numbers 10 px tall in a 540 × 960 window)…</summary>
-    public const float QueueLookMost = 1.75f;
-    /// <summary>…and never smaller than this (numbers 12 px tall at 1280 × 800), showing fewer of them where ten would not fit.</summary>
-    public const float QueueLookLeast = 1.4f;
-
-    /// <summary>
-    /// Where the queue waits, for the level in play and the window as it is now: its dots' size relative to
-    /// a dot on the ring, how many of them show, and the centre of the front slot, which sits half a dot
-    /// below the lowest reach of the dots on the ring. The column ends above the banner strip; a short
-    /// (landscape) window shows fewer dots rather than numbers too small to read.
-    /// </summary>
-    public readonly record struct QueueSlots(float Look, int Shown, float Front, float Spacing)
-    {
-        /// <summary>World y of queue slot <paramref name="i"/>: one (queued) spacing per slot below the front.</summary>
-        public float SlotY(int i) => Front - i * Spacing;
-    }
-
-    public QueueSlots QueueLayout()
-    {
-        int wanted = Math.Clamp(Math.Min(hideNum, LEVEL.numberDotsToCreate), 1, Math.Max(1, hideNum));
-        float ringDot = sizeDot / 1.1f;
-        if (ringDot <= 0) return new QueueSlots(1, wanted, -2 * sizeDot - positionTouchBorder, sizeDot);
-        float top = -positionTouchBorder - ringDot;
-        float room = top - (QueueFloor() + ringDot * 0.25f);
-        // n dots of diameter d at 1.1 d apart take d × (1 + 1.1 (n − 1)).
-        float look = Math.Clamp(room / (ringDot * (1 + 1.1f * (wanted - 1))), QueueLookLeast, QueueLookMost);
-        int shown = Math.Clamp(1 + (int)MathF.Floor((room / (ringDot * look) - 1) / 1.1f + 1e-4f), 1, wanted);
-        return new QueueSlots(look, shown, top - ringDot * look / 2, sizeDot * look);
-    }
-
-    /// <summary>World y of the top of the banner strip (the bottom of the view when there is none).</summary>
-    private float QueueFloor()
-    {
-        var cam = MainCamera;
-        float bottom = cam.Transform.Position.Y - cam.OrthographicSize;
-        if (Screen.Height <= 0 || BAD.BADs?.bannerImg?.RectTransform is not { } rt) return bottom;
-        float top = rt.WorldRect().Max.Y;
-        return bottom + Math.Clamp(top, 0, Screen.Height) * 2 * cam.OrthographicSize / Screen.Height;
-    }
+    /// <summary>Where the queue waits, for the level in play and the window as it is now.</summary>
+    public QueueSlots QueueLayout() =>
+        QueueSlots.For(hideNum, LEVEL.numberDotsToCreate, sizeDot, positionTouchBorder, QueueSlots.Floor(MainCamera));
 
     /// <summary>The layout the queue was last moved to.</summary>
     public QueueSlots QueueLaidOut { get; private set; }
