@@ -43,10 +43,9 @@ public interface IRewardedVideo
     event Action<AdError>? OpenFailed;
 }
 
-/// <summary>Options of one ad request; the game sends the defaults.</summary>
+/// <summary>One ad request; the game sends no options with it.</summary>
 public sealed class AdRequest
 {
-    public IReadOnlyList<string> Keywords { get; init; } = Array.Empty<string>();
 }
 
 public sealed record AdError(int Code, string Message)

@@ -20,7 +20,6 @@ public sealed class ConsentFormView
 
     public Button ConsentButton { get; }
     public Button DoNotConsentButton { get; }
-    public bool IsOpen => !_holder.IsDestroyed;
 
     internal static ConsentFormView Open(SceneContext ctx, Action<bool> choose)
     {
