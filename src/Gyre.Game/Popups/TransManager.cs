@@ -1,4 +1,5 @@
 using Kestrow.Engine;
+using Kestrow.Engine.UI;
 using Kestrow.Gyre;
 using Localization;
 

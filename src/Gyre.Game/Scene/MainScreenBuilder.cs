@@ -136,6 +136,8 @@ public static class MainScreenBuilder
         }
         deco.AddComponent<RotateIntroButtons>();
         cm.buttonPlayIntro = Add(ctx, "buttonPlayIntro", ui.Button(root, "ButtonPlay", center, new Vector2(0, -20), new Vector2(220, 220), Theme.Accent, "icons/play", shape: ImageShape.Circle));
+        // A controller or the keyboard arriving at the intro starts on Play.
+        cm.buttonPlayIntro.Owner.AddComponent<PreferredFocus>();
 
         float y = -280, step = 120;
         cm.buttonRateIntro = Add(ctx, "buttonRateIntro", ui.Button(root, "ButtonRate", center, new Vector2(-1.5f * step, y), new Vector2(96, 96), Theme.Button, "icons/star", shape: ImageShape.Circle));
@@ -158,6 +160,7 @@ public static class MainScreenBuilder
         var go = ui.Button(more, "ButtonOpenMore", new Vector2(0.5f, 0), new Vector2(-110, 70), new Vector2(180, 80), Theme.Accent, "icons/more");
         var close = ui.Button(more, "ButtonCloseMore", new Vector2(0.5f, 0), new Vector2(110, 70), new Vector2(180, 80), Theme.Button, "icons/close");
         more.AddComponent<FocusScope>();
+        close.Owner.AddComponent<BackAction>();
         more.SetActive(false);
         cm.moreWindow = more;
         go.OnClick.AddListener(cm.OpenMore);

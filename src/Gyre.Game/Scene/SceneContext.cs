@@ -131,6 +131,7 @@ public sealed class UiFactory
         var titleText = Text(panel, "Title", title, Theme.HeadingSize, Theme.TextLight, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -60), new Vector2(-160, 80), bold: true);
         var close = Button(panel, "Close", new Vector2(1, 1), new Vector2(-56, -56), new Vector2(80, 80), Theme.Button, "icons/close", shape: ImageShape.Circle);
         root.AddComponent<FocusScope>();
+        close.Owner.AddComponent<BackAction>();
         var anime = holder.AddComponent<WindowAnimeManager>();
         anime.MainUI = root;
         anime.WindowUI = panel;

@@ -98,6 +98,7 @@ public sealed class HouseAdPlayer : PopupWindow
         player.CloseButton = ui.Button(root, "Close", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Theme.Button, "icons/close", shape: ImageShape.Circle);
         player.CloseButton.OnClick.AddListener(player.Close);
         player.CloseButton.Owner.AddComponent<PreferredFocus>();
+        player.CloseButton.Owner.AddComponent<BackAction>();
 
         var bar = ui.Rect(root, "Progress", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(640, 14));
         ui.Image(bar, Theme.PanelLight, ImageShape.RoundedRectangle, corner: 7).RaycastTarget = false;

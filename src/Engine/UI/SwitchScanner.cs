@@ -1,4 +1,4 @@
-namespace Kestrow.Gyre;
+namespace Kestrow.Engine.UI;
 
 /// <summary>
 /// The pace of switch access: while it is on, the focus steps by itself to the next control (in reading
