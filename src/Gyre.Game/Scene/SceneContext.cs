@@ -119,7 +119,8 @@ public sealed class UiFactory
     /// <summary>
     /// A popup window: an always-active holder (where its controller lives, beside the shared open and
     /// close animation) with a full-screen root (dark backdrop, starts closed), a rounded panel, a title
-    /// and a close button at the panel's top-right.
+    /// and a close button at the panel's top-right. The root keeps the focus in the window while it is open,
+    /// and the close button is marked as the window's way back.
     /// </summary>
     public PopupParts Window(string holderName, string rootName, Vector2 panelSize, string title = "")
     {
