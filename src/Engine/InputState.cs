@@ -29,8 +29,6 @@ public sealed class InputState
 
     public bool KeyDown(Key k) => _down.Contains(k);
     public bool KeyHeld(Key k) => _held.Contains(k);
-    /// <summary>Whether any key went down this frame.</summary>
-    public bool AnyKeyDown => _down.Count > 0;
 
     /// <summary>A controller button that went down this frame.</summary>
     public bool PadDown(PadButton b) => _padDown.Contains(b);

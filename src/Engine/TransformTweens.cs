@@ -10,7 +10,6 @@ public static class TransformTweens
     public static Tween Move(this TweenRunner r, Transform t, Vector3 end, float duration) => r.Animate(t, Position.Instance, new Vector4(end, 0), duration);
     public static Tween MoveX(this TweenRunner r, Transform t, float end, float duration) => r.Animate(t, PositionX.Instance, new Vector4(end, 0, 0, 0), duration);
     public static Tween MoveY(this TweenRunner r, Transform t, float end, float duration) => r.Animate(t, PositionY.Instance, new Vector4(end, 0, 0, 0), duration);
-    public static Tween LocalMove(this TweenRunner r, Transform t, Vector3 end, float duration) => r.Animate(t, LocalPosition.Instance, new Vector4(end, 0), duration);
     public static Tween LocalMoveX(this TweenRunner r, Transform t, float end, float duration) => r.Animate(t, LocalPositionX.Instance, new Vector4(end, 0, 0, 0), duration);
     public static Tween LocalMoveY(this TweenRunner r, Transform t, float end, float duration) => r.Animate(t, LocalPositionY.Instance, new Vector4(end, 0, 0, 0), duration);
     public static Tween Scale(this TweenRunner r, Transform t, Vector3 end, float duration) => r.Animate(t, LocalScale.Instance, new Vector4(end, 0), duration);
@@ -58,13 +57,6 @@ public static class TransformTweens
             var p = t.Position;
             t.Position = new Vector3(p.X, v.X, p.Z);
         }
-    }
-
-    private sealed class LocalPosition : Of
-    {
-        public static readonly LocalPosition Instance = new();
-        public override Vector4 Read(object target) => new(((Transform)target).LocalPosition, 0);
-        public override void Write(object target, Vector4 v) => ((Transform)target).LocalPosition = new Vector3(v.X, v.Y, v.Z);
     }
 
     private sealed class LocalPositionX : Of

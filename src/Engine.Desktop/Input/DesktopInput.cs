@@ -83,9 +83,6 @@ public sealed class DesktopInput
     /// </summary>
     public void QueueClick(float x, float y) => _clicks.Add(new Vector2(x, y));
 
-    /// <summary>Whether presses are taken one by one from the window system, beside the per-frame button state.</summary>
-    public bool WatchesPresses => _pressEvents != null;
-
     /// <summary>
     /// Starts taking the window's presses one by one from the window system (once the window is open):
     /// on X11 its raw button events, on Windows the window's own messages. Elsewhere, or when that cannot

@@ -138,7 +138,7 @@ public sealed class Bot
         bool introShown = intro?.UI is { ActiveSelf: true };
         bool windowOpen = false;
         if (_host.Scene != null)
-            foreach (var w in _host.Scene.FindObjectsOfType<IClosableWindow>())
+            foreach (var w in _host.Scene.FindObjectsOfType<PopupWindow>())
                 if (w.IsWindowOpen) { windowOpen = true; break; }
         if (windowOpen && CloseWindows) Press(Key.Escape);
         else if (!windowOpen && introShown && PressPlay && intro!.IsTransitioning == false) ClickPlay();

@@ -45,8 +45,6 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
     public bool FailEvents { get; set; }
     public string? UserId { get; private set; }
     public string? FilePath => _path;
-    public IReadOnlyDictionary<string, string> UserProperties => _userProperties;
-    private readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
 
     /// <summary>Every line recorded this run (the newest ones, in a very long run).</summary>
     public IReadOnlyList<AnalyticsRecord> Records => _records;
@@ -69,7 +67,6 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
 
     public void SetUserProperty(string name, string value)
     {
-        _userProperties[name] = value;
         Record("user_property", name, value, null);
     }
 

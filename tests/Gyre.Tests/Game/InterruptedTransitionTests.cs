@@ -152,7 +152,7 @@ public class InterruptedTransitionTests
     {
         for (int i = 0; i < 12 && (UIManager.instance!.isAnyUIShow() || g.Game.isGameOver); i++)
         {
-            if (g.Scene.FindObjectsOfType<IClosableWindow>().Any(w => w.IsWindowOpen)) g.PressKey(Key.Escape);
+            if (g.Scene.FindObjectsOfType<PopupWindow>().Any(w => w.IsWindowOpen)) g.PressKey(Key.Escape);
             else if (g.Intro.UI!.ActiveSelf) g.PressKey(Key.Space);
             g.StepSeconds(0.6);
         }

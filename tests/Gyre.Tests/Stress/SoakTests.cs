@@ -77,7 +77,7 @@ public class SoakTests
             for (int i = 0; i < seconds * 60; i++)
             {
                 if (Aiming) return true;
-                if (i % 30 == 29 && G.Scene.FindObjectsOfType<IClosableWindow>().Any(w => w.IsWindowOpen)) Key(Kestrow.Engine.Key.Escape);
+                if (i % 30 == 29 && G.Scene.FindObjectsOfType<PopupWindow>().Any(w => w.IsWindowOpen)) Key(Kestrow.Engine.Key.Escape);
                 else Frame();
             }
             return Aiming;
