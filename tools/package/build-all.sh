@@ -78,7 +78,9 @@ linux() {
   # The native libraries from the packages come with their symbol tables; players have no use for them.
   local f
   while IFS= read -r -d '' f; do
-    if is_elf "$f" && readelf -S "$f" | grep -q '\.symtab'; then strip --strip-unneeded "$f"; fi
+    # grep reads the whole listing: with -q it would stop early, readelf would die of a broken pipe and, under
+    # pipefail, the library would stay unstripped now and then.
+    if is_elf "$f" && readelf -S "$f" | grep '\.symtab' >/dev/null; then strip --strip-unneeded "$f"; fi
   done < <(find "$pub" -type f -print0)
 
   # The oldest C library every shipped program and library runs on: the highest symbol version any needs.
