@@ -125,6 +125,29 @@ public class ColourTests
         Assert.Same(camera, g.Get<Camera>());
     }
 
+    [Fact]
+    public void The_language_badges_letters_stand_out_from_their_discs()
+    {
+        // The badges are pictures, so the scene walk above sees only their tint: read the pixels. The
+        // letters are bold, under 19 px at the smallest window: small text, 4.5:1. Above and below the
+        // letters, inside the ring, is the disc's own colour.
+        var failures = new List<string>();
+        var badges = Directory.GetFiles(System.IO.Path.Combine(Gyre.Tests.Localization.ContentCopy.ShippedRoot, "flags"), "*.png");
+        Assert.NotEmpty(badges);
+        foreach (var file in badges)
+        {
+            using var bmp = SkiaSharp.SKBitmap.Decode(file);
+            foreach (var (x, y) in new[] { (48, 10), (48, 86) })
+            {
+                var p = bmp.GetPixel(x * bmp.Width / 96, y * bmp.Height / 96);
+                var disc = new Color(p.Red / 255f, p.Green / 255f, p.Blue / 255f);
+                double r = Contrast.Ratio(Color.White, disc);
+                if (r < Contrast.Text) failures.Add($"{System.IO.Path.GetFileName(file)}: white on {Hex(disc)} is {r:F2}:1");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     private static IEnumerable<T> All<T>(Scene scene) where T : class
     {
         var stack = new Stack<SceneObject>(scene.Roots);
