@@ -126,6 +126,33 @@ public class ColourTests
     }
 
     [Fact]
+    public void The_rewarded_video_texts_stand_out_while_it_plays_and_once_the_reward_is_earned()
+    {
+        // The video's overlay is made only when it plays, so the walk of the scene above never meets it.
+        using var g = Gyre.Tests.Ads.AdsKit.Start();
+        g.StepSeconds(2);
+        Gyre.Tests.Ads.AdsKitExtensions.WaitForAd(g);
+        Brindle.CommonToolComponents.ADManager.instance!.PlayMode0Video();
+        g.StepFrames(2);
+        var player = Gyre.Tests.Ads.AdsKit.Net.Showing!.Player!;
+        var failures = new List<string>();
+        foreach (var moment in new[] { "playing", "earned" })
+        {
+            if (moment == "earned") g.StepSeconds(player.Duration + 0.1);
+            foreach (var t in g.FindAny("HouseAdOverlay")!.GetComponentsInChildren<Text>())
+            {
+                if (t.Value.Length == 0 || t.Color.A < 0.5f) continue;
+                foreach (var b in Behind(t.Owner, [Theme.Background]))
+                {
+                    double r = Contrast.Ratio(t.Color, b);
+                    if (r + 1e-6 < Needed(t)) failures.Add($"{moment}: {Path(t.Owner)} \"{t.Value}\" {Hex(t.Color)} on {Hex(b)}: {r:F2}:1, needs {Needed(t)}");
+                }
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
     public void The_language_badges_letters_stand_out_from_their_discs()
     {
         // The badges are pictures, so the scene walk above sees only their tint: read the pixels. The
