@@ -19,6 +19,7 @@ public sealed class DesktopInput
     private readonly Queue<PadButton> _padPresses = new();
     private int _pad = -1;
     private readonly List<Vector2> _clicks = new();
+    private readonly HashSet<KeyboardKey> _queuedKeys = new();
     private readonly FastClickMatcher _matcher = new();
     private IPressEvents? _pressEvents;
     private Vector2? _groupAt;
@@ -142,9 +143,15 @@ public sealed class DesktopInput
             if (statePressed) input.InjectPointerDown(mouse);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.InjectPointerUp(mouse);
             SampleTouches(input, pixelsPerPoint, framebufferHeight);
+            // The key state is per frame too: a key let go within the frame it went down in (a switch
+            // interface, a remote desktop, xdotool) leaves it as it was, but the press still reaches
+            // the window library's queue of this frame's presses.
+            _queuedKeys.Clear();
+            for (int q = Raylib.GetKeyPressed(); q != 0; q = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)q);
             foreach (var (rk, k) in KeyBindings)
             {
                 if (Raylib.IsKeyPressed(rk)) Press(input, k, release: false);
+                else if (_queuedKeys.Contains(rk)) Press(input, k, release: !Raylib.IsKeyDown(rk));
                 if (Raylib.IsKeyReleased(rk)) input.InjectKeyUp(k);
             }
             SamplePad(input);

@@ -149,7 +149,8 @@ public sealed class HouseAdPlayer : PopupWindow
         {
             _shownSeconds = shown;
             _countdown.Value = done ? R3.strings.AdRewardEarned : R3.strings.AdRewardIn.Format(left) ?? left.ToString(CultureInfo.InvariantCulture);
-            _countdown.Color = done ? Theme.Success : Theme.TextLight;
+            // The win's teal is too dark for small text on the pill; the signal green reads on it.
+            _countdown.Color = done ? Theme.SignalGreen : Theme.TextLight;
             _centre.Value = done ? R3.strings.AdDone : left.ToString(CultureInfo.InvariantCulture);
             _status.Value = done ? R3.strings.AdCloseToContinue : R3.strings.AdNoRewardYet;
             if (CloseButton.TargetGraphic is { } closeBg) closeBg.Color = done ? Theme.Success : Theme.Button;

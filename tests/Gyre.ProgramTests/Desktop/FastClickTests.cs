@@ -92,12 +92,12 @@ public sealed class FastClickTests : IDisposable
         Assert.DoesNotContain("\"fail1\"", events);
     }
 
-    [WindowFact]
-    public void Xdotool_clicks_press_Play_and_win_level_1_with_one_shot_each()
+    /// <summary>Plays level 1 against the real window with xdotool: <paramref name="play"/> presses Play and <paramref name="fire"/> fires once.</summary>
+    private GyreProcess.Result PlayLevel1WithXdotool(string name, Action<string, string> play, Action<string, string> fire)
     {
         using var x = new XServer();
         var display = x.Require();
-        var folder = Folder("xdotool");
+        var folder = Folder(name);
         File.WriteAllText(Path.Combine(folder, "s.txt"), "wait 12\nquit\n");
         var game = Task.Run(() => GyreProcess.Run(["--script", Path.Combine(folder, "s.txt"), "--prefs", Path.Combine(folder, "prefs")], display));
 
@@ -109,23 +109,40 @@ public sealed class FastClickTests : IDisposable
         }
         Assert.True(window.Length > 0, "the game's window did not appear");
         Thread.Sleep(2000); // the intro uncovers
-        // xdotool sends each click's press and release at once, through the server's test device.
-        Xdotool(display, $"mousemove --window {window} {PlayX} {PlayY} click 1");
+        play(display, window);
         Thread.Sleep(2000);
-        Xdotool(display, $"mousemove --window {window} {FieldX} {FieldY}");
         for (int i = 0; i < 3; i++)
         {
-            Xdotool(display, "click 1");
+            fire(display, window);
             Thread.Sleep(700);
         }
         var r = game.GetAwaiter().GetResult();
         _out.WriteLine(r.Errors);
         Assert.Equal(0, r.ExitCode);
-        Assert.Contains("Fast clicks: each press is taken from the X server's raw button events as it arrives.", r.Errors);
         var events = Analytics(folder);
         Assert.Contains("\"start1\"", events);
         Assert.Contains("\"level1\"", events);
         Assert.DoesNotContain("\"fail1\"", events);
+        return r;
+    }
+
+    [WindowFact]
+    public void Xdotool_clicks_press_Play_and_win_level_1_with_one_shot_each()
+    {
+        // xdotool sends each click's press and release at once, through the server's test device.
+        var r = PlayLevel1WithXdotool("xdotool",
+            (d, w) => Xdotool(d, $"mousemove --window {w} {PlayX} {PlayY} click 1"),
+            (d, w) => Xdotool(d, $"mousemove --window {w} {FieldX} {FieldY} click 1"));
+        Assert.Contains("Fast clicks: each press is taken from the X server's raw button events as it arrives.", r.Errors);
+    }
+
+    [WindowFact]
+    public void Keys_let_go_within_one_frame_press_Play_and_fire_once_each()
+    {
+        // With no delay xdotool sends a key's press and release back to back, as a switch interface may:
+        // both reach the window before its next frame.
+        static void Space(string d, string w) => Xdotool(d, $"key --delay 0 --window {w} space");
+        PlayLevel1WithXdotool("quick-keys", Space, Space);
     }
 
     private static string Xdotool(string display, string args)

@@ -125,6 +125,56 @@ public class ColourTests
         Assert.Same(camera, g.Get<Camera>());
     }
 
+    [Fact]
+    public void The_rewarded_video_texts_stand_out_while_it_plays_and_once_the_reward_is_earned()
+    {
+        // The video's overlay is made only when it plays, so the walk of the scene above never meets it.
+        using var g = Gyre.Tests.Ads.AdsKit.Start();
+        g.StepSeconds(2);
+        Gyre.Tests.Ads.AdsKitExtensions.WaitForAd(g);
+        Brindle.CommonToolComponents.ADManager.instance!.PlayMode0Video();
+        g.StepFrames(2);
+        var player = Gyre.Tests.Ads.AdsKit.Net.Showing!.Player!;
+        var failures = new List<string>();
+        foreach (var moment in new[] { "playing", "earned" })
+        {
+            if (moment == "earned") g.StepSeconds(player.Duration + 0.1);
+            foreach (var t in g.FindAny("HouseAdOverlay")!.GetComponentsInChildren<Text>())
+            {
+                if (t.Value.Length == 0 || t.Color.A < 0.5f) continue;
+                foreach (var b in Behind(t.Owner, [Theme.Background]))
+                {
+                    double r = Contrast.Ratio(t.Color, b);
+                    if (r + 1e-6 < Needed(t)) failures.Add($"{moment}: {Path(t.Owner)} \"{t.Value}\" {Hex(t.Color)} on {Hex(b)}: {r:F2}:1, needs {Needed(t)}");
+                }
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void The_language_badges_letters_stand_out_from_their_discs()
+    {
+        // The badges are pictures, so the scene walk above sees only their tint: read the pixels. The
+        // letters are bold, under 19 px at the smallest window: small text, 4.5:1. Above and below the
+        // letters, inside the ring, is the disc's own colour.
+        var failures = new List<string>();
+        var badges = Directory.GetFiles(System.IO.Path.Combine(Gyre.Tests.Localization.ContentCopy.ShippedRoot, "flags"), "*.png");
+        Assert.NotEmpty(badges);
+        foreach (var file in badges)
+        {
+            using var bmp = SkiaSharp.SKBitmap.Decode(file);
+            foreach (var (x, y) in new[] { (48, 10), (48, 86) })
+            {
+                var p = bmp.GetPixel(x * bmp.Width / 96, y * bmp.Height / 96);
+                var disc = new Color(p.Red / 255f, p.Green / 255f, p.Blue / 255f);
+                double r = Contrast.Ratio(Color.White, disc);
+                if (r < Contrast.Text) failures.Add($"{System.IO.Path.GetFileName(file)}: white on {Hex(disc)} is {r:F2}:1");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     private static IEnumerable<T> All<T>(Scene scene) where T : class
     {
         var stack = new Stack<SceneObject>(scene.Roots);

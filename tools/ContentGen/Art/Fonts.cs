@@ -12,7 +12,10 @@ public static class Fonts
 
     private static SKTypeface? _bold;
 
-    public static SKTypeface Bold => _bold ??= Load(BoldPath);
+    /// <summary>The same face as the game ships it, for a machine without the system's Noto fonts.</summary>
+    private static string ShippedBoldPath => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Gyre.Game", "content", "fonts", "NotoSans-Bold.ttf");
+
+    public static SKTypeface Bold => _bold ??= Load(File.Exists(BoldPath) || !File.Exists(ShippedBoldPath) ? BoldPath : ShippedBoldPath);
 
     private static SKTypeface Load(string path)
     {

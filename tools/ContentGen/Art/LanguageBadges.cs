@@ -22,8 +22,12 @@ public static class LanguageBadges
     /// <summary>
     /// Spreads the languages over the colour wheel, leaving out the yellow-olive band where white text cannot
     /// be read without the colour turning muddy. Slots are visited 13 apart so neighbours in the list never look
-    /// alike; light colours are darkened until white text stays readable on them.
+    /// alike; light colours are darkened until white text on them reaches 4.5:1 (the letters are small text at
+    /// the smallest window).
     /// </summary>
+    /// <summary>The lightest disc white reaches 4.5:1 on: (1 + 0.05) / 4.5 − 0.05.</summary>
+    private const double MaxLuminance = 0.18;
+
     public static SKColor HueFor(int index)
     {
         const int count = 34;
@@ -37,7 +41,7 @@ public static class LanguageBadges
         {
             color = SKColor.FromHsl(hue % 360f, 72f, light);
             light -= 1f;
-        } while (Luminance(color) > 0.22 && light > 20f);
+        } while (Luminance(color) > MaxLuminance && light > 20f);
         return color;
     }
 
