@@ -100,14 +100,22 @@ public sealed class ContentScaleTests : IDisposable
                     var m = Regex.Match(line, @"Screenshot saved to (.+)\.$");
                     if (!m.Success || !expected.TryGetValue(m.Groups[1].Value, out var e)) return;
                     // This runs on the reader's thread: anything thrown here would end the test run itself.
+                    // The game is held still while the window is captured and clicked: on a busy machine the two
+                    // can take longer than the script's wait, and the capture is then of the frame the game saved.
+                    var pid = WindowPid(x.Display!);
                     try
                     {
+                        if (pid != null) Signal("STOP", pid);
                         var capture = m.Groups[1].Value.Replace("-game.png", "-window.png");
                         if (Capture(x.Display!, capture) is { } why) { Problem(why); return; }
                         seen.Add(m.Groups[1].Value);
                         if (e.Then == "click") ClickPlay(x.Display!, e.W, e.H, Problem);
                     }
                     catch (Exception ex) { Problem($"capturing {Path.GetFileName(m.Groups[1].Value)}: {ex.Message}"); }
+                    finally
+                    {
+                        if (pid != null) Signal("CONT", pid);
+                    }
                 });
             if (r.ExitCode != 0 || r.Errors.Contains("Exception")) { Problem($"exit {r.ExitCode}\n{r.Errors}"); continue; }
             foreach (var (game, (w, h, then)) in expected)
@@ -148,6 +156,23 @@ public sealed class ContentScaleTests : IDisposable
 
     private static string WindowId(string display) =>
         Tool(display, "xdotool", out var ids, "search", "--name", "^Gyre$") == null ? ids.Split('\n')[0].Trim() : "";
+
+    /// <summary>The process that owns the game's window (the window library names it on the window), or null.</summary>
+    private static string? WindowPid(string display)
+    {
+        var id = WindowId(display);
+        if (id.Length == 0 || Tool(display, "xdotool", out var pid, "getwindowpid", id) != null) return null;
+        pid = pid.Trim();
+        return pid.Length > 0 && pid.All(char.IsAsciiDigit) ? pid : null;
+    }
+
+    private static void Signal(string signal, string pid)
+    {
+        var psi = new ProcessStartInfo("kill") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-" + signal);
+        psi.ArgumentList.Add(pid);
+        GyreProcess.RunToEnd(psi, 10, "kill");
+    }
 
     private static string? Capture(string display, string path)
     {
