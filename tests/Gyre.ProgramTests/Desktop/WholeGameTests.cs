@@ -227,7 +227,7 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         Differ("09-picker", "10-picker-last-page", PickerPageLabel, 50, "the page label (1 / 3 then 3 / 3)");
 
         // Arabic chosen: the grid now fills from the right, so its entry, marked, is in the right column.
-        Colour("11-arabic-chosen", Theme.Selected, 3, "the Arabic entry, marked", (477, 414), (477, 375));
+        Colour("11-arabic-chosen", Theme.Selected, 3, "the Arabic entry, marked", (477, 414), (300, 360));
         Colour("11-arabic-chosen", Theme.PanelLight, 3, "the entries not chosen", (245, 240), (245, 414));
 
         // The same window as before, its text now in Arabic.
