@@ -53,6 +53,9 @@ public abstract class FocusNavigation : Behaviour
     /// <summary>True while switch access is on: the focus always shows and steps by itself.</summary>
     public virtual bool Scanning => false;
 
+    /// <summary>True while the game's language reads right to left: Tab and scanning then take each row from the right.</summary>
+    protected virtual bool RightToLeft => false;
+
     /// <summary>The menu beneath every window while it shows (reached when no window is open), else null.</summary>
     protected virtual SceneObject? MenuLayer => null;
 
@@ -433,7 +436,7 @@ public abstract class FocusNavigation : Behaviour
         return along + 2 * side;
     }
 
-    /// <summary>Tab and Shift+Tab: the controls in reading order (the field first in play), round and round.</summary>
+    /// <summary>Tab and Shift+Tab: the controls in reading order (the field first in play), round and round; arrows keep to screen directions.</summary>
     private void Cycle(int step)
     {
         var order = new List<(Button? B, Vector2 C)>();
@@ -441,7 +444,8 @@ public abstract class FocusNavigation : Behaviour
         foreach (var b in _cands) order.Add((b, Centre(b)));
         if (order.Count == 0) return;
         float row = 30 * (Owner.GetComponent<Canvas>()?.ScaleFactor ?? 1);
-        var reading = order.Skip(_fieldOk ? 1 : 0).OrderByDescending(o => MathF.Round(o.C.Y / row)).ThenBy(o => o.C.X).ToList();
+        float across = RightToLeft ? -1 : 1;
+        var reading = order.Skip(_fieldOk ? 1 : 0).OrderByDescending(o => MathF.Round(o.C.Y / row)).ThenBy(o => across * o.C.X).ToList();
         if (_fieldOk) reading.Insert(0, order[0]);
         int at = reading.FindIndex(o => FieldFocused ? o.B == null : o.B == Focus);
         int next = at < 0 ? 0 : ((at + step) % reading.Count + reading.Count) % reading.Count;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kestrow.Engine.UI;
 
-/// <summary>Places the active children in a grid from the top-left, row by row.</summary>
+/// <summary>Places the active children in a grid from the top-left (or the top-right), row by row.</summary>
 public sealed class GridLayoutGroup : Component
 {
     public Vector2 CellSize { get; set; } = new(100, 100);
@@ -10,6 +10,8 @@ public sealed class GridLayoutGroup : Component
     /// <summary>Fixed number of columns (at least 1).</summary>
     public int Columns { get; set; } = 1;
     public Vector2 Padding { get; set; }
+    /// <summary>Fills each row from the right, for a language read right to left.</summary>
+    public bool FromRight { get; set; }
 
     /// <summary>Positions the children; the host runs it every frame before hit testing and drawing.</summary>
     public void Apply()
@@ -22,12 +24,11 @@ public sealed class GridLayoutGroup : Component
             var ch = children[k];
             if (!ch.Owner.ActiveSelf || ch is not RectTransform rt || ch.Owner.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
             int col = i % cols, row = i / cols;
-            rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(FromRight ? 1 : 0, 1);
             rt.Pivot = new Vector2(0.5f, 0.5f);
             rt.SizeDelta = CellSize;
-            rt.AnchoredPosition = new Vector2(
-                Padding.X + col * (CellSize.X + Spacing.X) + CellSize.X / 2,
-                -(Padding.Y + row * (CellSize.Y + Spacing.Y) + CellSize.Y / 2));
+            float x = Padding.X + col * (CellSize.X + Spacing.X) + CellSize.X / 2;
+            rt.AnchoredPosition = new Vector2(FromRight ? -x : x, -(Padding.Y + row * (CellSize.Y + Spacing.Y) + CellSize.Y / 2));
             i++;
         }
     }

@@ -8,7 +8,8 @@ namespace Localization;
 /// <summary>
 /// Lays out what is beneath its object right to left while the language reads that way: every rectangle's
 /// place in its parent is mirrored about the parent's middle, left-aligned texts become right-aligned and
-/// the other way round, and progress bars fill from the right. Pictures keep their own look.
+/// the other way round, grids fill their rows from the right and progress bars fill from the right.
+/// Pictures keep their own look, save those that point a way (<see cref="MirroredSprite"/>).
 /// </summary>
 public sealed class RightToLeftLayout : Behaviour
 {
@@ -51,6 +52,8 @@ public sealed class RightToLeftLayout : Behaviour
         {
             if (c is Text t) t.Alignment = Flip(t.Alignment);
             else if (c is Slider s) s.FromRight = !s.FromRight;
+            else if (c is GridLayoutGroup g) g.FromRight = !g.FromRight;
+            else if (c is MirroredSprite m) m.Flip();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrow.Engine;
 using Kestrow.Engine.UI;
+using Localization;
 
 namespace Kestrow.Gyre;
 
@@ -41,6 +42,8 @@ public sealed class FocusNavigator : FocusNavigation
             return _intro?.UI;
         }
     }
+
+    protected override bool RightToLeft => VoxLocalization.IsInitialized && VoxLocalization.CurrentLanguage.IsRightToLeft();
 
     protected override bool FieldAvailable => UIManager.instance?.isAnyUIShow() != true;
 

@@ -83,7 +83,10 @@ public static class LocalizationSceneBuilder
 
         var gridHeight = Rows * Cell.Y + (Rows - 1) * Gap.Y;
         var gridWidth = Columns * Cell.X + (Columns - 1) * Gap.X;
-        var list = ui.Rect(parts.Panel, "TransList", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120 - gridHeight / 2), new Vector2(gridWidth, gridHeight));
+        // The grid and its page controls, mirrored as a whole in a language read right to left; the
+        // window's close button stays where every window has it.
+        var pages = ui.Stretch(parts.Panel, "Pages");
+        var list = ui.Rect(pages, "TransList", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120 - gridHeight / 2), new Vector2(gridWidth, gridHeight));
         var grid = list.AddComponent<GridLayoutGroup>();
         grid.CellSize = Cell;
         grid.Spacing = Gap;
@@ -95,14 +98,24 @@ public static class LocalizationSceneBuilder
 
         var pager = list.AddComponent<PagedList>();
         pager.PageSize = Rows * Columns;
-        pager.PrevButton = ui.Button(parts.Panel, "PrevPage", new Vector2(0, 0), new Vector2(90, 72), new Vector2(84, 84), Theme.Button, "icons/prev", shape: ImageShape.Circle);
-        pager.NextButton = ui.Button(parts.Panel, "NextPage", new Vector2(1, 0), new Vector2(-90, 72), new Vector2(84, 84), Theme.Button, "icons/next", shape: ImageShape.Circle);
-        pager.PageLabel = ui.Text(parts.Panel, "PageLabel", "", Theme.BodySize, Theme.TextDim, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(200, 60));
+        pager.PrevButton = PageButton(ctx, pages, "PrevPage", new Vector2(0, 0), new Vector2(90, 72), "icons/prev", "icons/next");
+        pager.NextButton = PageButton(ctx, pages, "NextPage", new Vector2(1, 0), new Vector2(-90, 72), "icons/next", "icons/prev");
+        pager.PageLabel = ui.Text(pages, "PageLabel", "", Theme.BodySize, Theme.TextDim, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(200, 60));
+
+        pages.AddComponent<RightToLeftLayout>();
 
         var tm = parts.Holder.AddComponent<TransManager>();
         tm.TransUI = parts.Root;
         tm.TransList = list;
         parts.Close.OnClick.AddListener(tm.UIHide);
+    }
+
+    /// <summary>A page arrow whose picture turns round with the layout, so next always points onwards.</summary>
+    private static Button PageButton(SceneContext ctx, SceneObject parent, string name, Vector2 anchor, Vector2 position, string icon, string mirror)
+    {
+        var b = ctx.Ui.Button(parent, name, anchor, position, new Vector2(84, 84), Theme.Button, icon, shape: ImageShape.Circle);
+        b.Owner.Transform.Find("Icon")!.Owner.AddComponent<MirroredSprite>().Mirror = ctx.Texture(mirror);
+        return b;
     }
 
     private static void BuildEntry(SceneContext ctx, SceneObject list, LocalizedLanguage language, string caption)

@@ -226,9 +226,9 @@ public sealed class WholeGameTests : IClassFixture<XServer>
         Colour("10-picker-last-page", Theme.Panel, 3, "the empty rest of the last page", (245, 560), (245, 762));
         Differ("09-picker", "10-picker-last-page", PickerPageLabel, 50, "the page label (1 / 3 then 3 / 3)");
 
-        // Arabic chosen: its entry marked.
-        Colour("11-arabic-chosen", Theme.Selected, 3, "the Arabic entry, marked", (245, 414), (245, 375));
-        Colour("11-arabic-chosen", Theme.PanelLight, 3, "the entries not chosen", (245, 240), (477, 414));
+        // Arabic chosen: the grid now fills from the right, so its entry, marked, is in the right column.
+        Colour("11-arabic-chosen", Theme.Selected, 3, "the Arabic entry, marked", (477, 414), (300, 360));
+        Colour("11-arabic-chosen", Theme.PanelLight, 3, "the entries not chosen", (245, 240), (245, 414));
 
         // The same window as before, its text now in Arabic.
         Window("12-pipburst-arabic", (50, 480));
