@@ -34,6 +34,7 @@ public static class SmoothShapes
     public static bool Ellipse(Vector2 c, float rx, float ry, RlColor col)
     {
         if (rx <= 0 || ry <= 0 || col.A == 0) return false;
+        if (ShapeShader.Active) { Disc(c, rx, ry, 0, col); return true; }
         var pts = Points();
         int n = ArcSegments(MathF.Max(rx, ry));
         for (int i = 0; i < n; i++)
@@ -98,6 +99,12 @@ public static class SmoothShapes
         // A stroke thinner than the feather fades instead of vanishing.
         float thick = outer - inner;
         if (thick < 2 * Feather) { a = (byte)(a * thick / (2 * Feather)); float mid = (inner + outer) / 2; inner = mid - Feather; outer = mid + Feather; }
+        if (ShapeShader.Active)
+        {
+            col.A = a;
+            Disc(c, outer, outer, Math.Clamp((int)MathF.Round(inner / outer * ShapeShader.InnerSteps), 0, ShapeShader.InnerSteps - 1), col);
+            return true;
+        }
         int n = ArcSegments(outer);
         float r0 = outer + Feather, r1 = outer - Feather, r2 = inner + Feather, r3 = inner - Feather;
         Begin(n * 12, col);
@@ -212,6 +219,25 @@ public static class SmoothShapes
         End();
     }
 
+    /// <summary>
+    /// One quad a pixel wider than the ellipse on every side, which the shape shader fills up to its edge
+    /// (and from the inner radius, <paramref name="inner"/> 4096ths of the outer, when above 0).
+    /// </summary>
+    private static void Disc(Vector2 c, float rx, float ry, int inner, RlColor col)
+    {
+        float ex = rx + 2 * Feather, ey = ry + 2 * Feather, ux = ex / rx, uy = ey / ry;
+        float du = 4 + 4 * (inner / 64), dv = 4 * (inner % 64);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Color4ub(col.R, col.G, col.B, col.A);
+        TexCoord2f(du - ux, dv - uy); Vertex2f(c.X - ex, c.Y - ey);
+        TexCoord2f(du - ux, dv + uy); Vertex2f(c.X - ex, c.Y + ey);
+        TexCoord2f(du + ux, dv + uy); Vertex2f(c.X + ex, c.Y + ey);
+        TexCoord2f(du + ux, dv - uy); Vertex2f(c.X + ex, c.Y - ey);
+        End();
+    }
+
     private static Vector2 Normal(Vector2 a, Vector2 b, Vector2 centre)
     {
         var e = b - a;
@@ -228,6 +254,9 @@ public static class SmoothShapes
     // transition's bookkeeping; a shape makes hundreds of them.
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlVertex2f"), SuppressGCTransition]
     private static extern void Vertex2f(float x, float y);
+
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlTexCoord2f"), SuppressGCTransition]
+    private static extern void TexCoord2f(float u, float v);
 
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlColor4ub"), SuppressGCTransition]
     private static extern void Color4ub(byte r, byte g, byte b, byte a);
