@@ -59,6 +59,11 @@ public static class SmoothShapes
             float dx = x - origin.X, dy = y - origin.Y;
             return new Vector2(at.X + dx * cs - dy * sn, at.Y + dx * sn + dy * cs);
         }
+        if (ShapeShader.Active)
+        {
+            Box(P(-1, -1), P(-1, h + 1), P(w + 1, h + 1), P(w + 1, -1), w, h, 0, col);
+            return true;
+        }
         var pts = Points();
         pts.Add(P(0, 0)); pts.Add(P(w, 0)); pts.Add(P(w, h)); pts.Add(P(0, h));
         Convex(pts, P(w / 2, h / 2), col);
@@ -71,6 +76,12 @@ public static class SmoothShapes
         if (col.A == 0 || w <= 0 || h <= 0) return false;
         radius = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
         if (radius < 0.5f) return Rectangle(new Vector2(x, y), w, h, Vector2.Zero, 0, col);
+        if (ShapeShader.Active && radius < ShapeShader.MaxCornerRadius)
+        {
+            Box(new Vector2(x - 1, y - 1), new Vector2(x - 1, y + h + 1), new Vector2(x + w + 1, y + h + 1), new Vector2(x + w + 1, y - 1),
+                w, h, (int)MathF.Round(radius * ShapeShader.CornerSteps), col);
+            return true;
+        }
         var pts = Points();
         int n = ArcSegments(radius, 90);
         void Arc(float cx, float cy, float start)
@@ -225,8 +236,9 @@ public static class SmoothShapes
     /// </summary>
     private static void Disc(Vector2 c, float rx, float ry, int inner, RlColor col)
     {
-        float ex = rx + 2 * Feather, ey = ry + 2 * Feather, ux = ex / rx, uy = ey / ry;
-        float du = 4 + 4 * (inner / 64), dv = 4 * (inner % 64);
+        // A pixel past the edge takes in its whole fade; a speck reaches only twice its size.
+        float ex = rx + MathF.Min(2 * Feather, 2 * rx), ey = ry + MathF.Min(2 * Feather, 2 * ry), ux = ex / rx, uy = ey / ry;
+        float du = 8 + 8 * (inner / 64), dv = 8 * (inner % 64);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
@@ -235,6 +247,26 @@ public static class SmoothShapes
         TexCoord2f(du - ux, dv + uy); Vertex2f(c.X - ex, c.Y + ey);
         TexCoord2f(du + ux, dv + uy); Vertex2f(c.X + ex, c.Y + ey);
         TexCoord2f(du + ux, dv - uy); Vertex2f(c.X + ex, c.Y - ey);
+        End();
+    }
+
+    /// <summary>
+    /// The quad p0..p3 (corners at the box's local (-1, -1), (-1, h + 1), (w + 1, h + 1), (w + 1, -1)) round a
+    /// w x h box that the shape shader fills up to its edges, its corners rounded by <paramref name="corner"/>
+    /// 16ths of a pixel.
+    /// </summary>
+    private static void Box(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float w, float h, int corner, RlColor col)
+    {
+        float ux = 1 + 2 / w, uy = 1 + 2 / h;
+        float du = 8 + 8 * (corner / 64), dv = -8 - 8 * (corner % 64);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Color4ub(col.R, col.G, col.B, col.A);
+        TexCoord2f(du - ux, dv - uy); Vertex2f(p0.X, p0.Y);
+        TexCoord2f(du - ux, dv + uy); Vertex2f(p1.X, p1.Y);
+        TexCoord2f(du + ux, dv + uy); Vertex2f(p2.X, p2.Y);
+        TexCoord2f(du + ux, dv - uy); Vertex2f(p3.X, p3.Y);
         End();
     }
 
