@@ -7,8 +7,10 @@ namespace Kestrow.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Filled shapes with a one-pixel soft edge, so they look smooth whether or not the display gives
-/// multisampling. Each shape is a polygon whose rim fades from full to no alpha across one pixel.
-/// Coordinates are raylib's (y down). Each returns whether it drew anything.
+/// multisampling. Each shape fades from full to no alpha across one pixel at its edge: while the
+/// <see cref="ShapeShader"/> is in use, circles, rings and boxes are one quad each that it fills; otherwise,
+/// and for rounded outlines, a shape is a polygon with a fading rim. Coordinates are raylib's (y down).
+/// Each returns whether it drew anything.
 /// </summary>
 public static class SmoothShapes
 {
@@ -238,16 +240,8 @@ public static class SmoothShapes
     {
         // A pixel past the edge takes in its whole fade; a speck reaches only twice its size.
         float ex = rx + MathF.Min(2 * Feather, 2 * rx), ey = ry + MathF.Min(2 * Feather, 2 * ry), ux = ex / rx, uy = ey / ry;
-        float du = 8 + 8 * (inner / 64), dv = 8 * (inner % 64);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Color4ub(col.R, col.G, col.B, col.A);
-        TexCoord2f(du - ux, dv - uy); Vertex2f(c.X - ex, c.Y - ey);
-        TexCoord2f(du - ux, dv + uy); Vertex2f(c.X - ex, c.Y + ey);
-        TexCoord2f(du + ux, dv + uy); Vertex2f(c.X + ex, c.Y + ey);
-        TexCoord2f(du + ux, dv - uy); Vertex2f(c.X + ex, c.Y - ey);
-        End();
+        ShaderQuad(new Vector2(c.X - ex, c.Y - ey), new Vector2(c.X - ex, c.Y + ey), new Vector2(c.X + ex, c.Y + ey), new Vector2(c.X + ex, c.Y - ey),
+            8 + 8 * (inner / 64), 8 * (inner % 64), ux, uy, col);
     }
 
     /// <summary>
@@ -257,8 +251,12 @@ public static class SmoothShapes
     /// </summary>
     private static void Box(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float w, float h, int corner, RlColor col)
     {
-        float ux = 1 + 2 / w, uy = 1 + 2 / h;
-        float du = 8 + 8 * (corner / 64), dv = -8 - 8 * (corner % 64);
+        ShaderQuad(p0, p1, p2, p3, 8 + 8 * (corner / 64), -8 - 8 * (corner % 64), 1 + 2 / w, 1 + 2 / h, col);
+    }
+
+    /// <summary>The quad p0..p3 for the shape shader: its corners at (du ∓ ux, dv ∓ uy) in texture coordinates, in turn (-, -), (-, +), (+, +), (+, -).</summary>
+    private static void ShaderQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float du, float dv, float ux, float uy, RlColor col)
+    {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
