@@ -82,7 +82,7 @@ public sealed class SceneRenderer : IDisposable
         // Shapes are drawn with either winding.
         Rlgl.DisableBackfaceCulling();
         if (_atlas is { Valid: true }) SmoothShapes.UseTexture(_atlas.Texture.Id, _atlas.WhiteUv);
-        // Circles and rings get their soft edges per pixel; without the shader they are polygons.
+        // Circles, rings and boxes get their soft edges per pixel; without the shader they are polygons.
         ShapeShader.Begin();
         Rlgl.PushMatrix();
         if (MathF.Abs(pixelsPerPoint - 1) > 1e-4f) Rlgl.Scalef(1 / pixelsPerPoint, 1 / pixelsPerPoint, 1);
