@@ -82,11 +82,14 @@ public sealed class SceneRenderer : IDisposable
         // Shapes are drawn with either winding.
         Rlgl.DisableBackfaceCulling();
         if (_atlas is { Valid: true }) SmoothShapes.UseTexture(_atlas.Texture.Id, _atlas.WhiteUv);
+        // Circles, rings and boxes get their soft edges per pixel; without the shader they are polygons.
+        ShapeShader.Begin();
         Rlgl.PushMatrix();
         if (MathF.Abs(pixelsPerPoint - 1) > 1e-4f) Rlgl.Scalef(1 / pixelsPerPoint, 1 / pixelsPerPoint, 1);
         if (scene != null && camera != null && cover == null) DrawWorld(scene, camera);
         for (int i = first; i < _items.Count; i++) DrawItem(_items[i]);
         Rlgl.PopMatrix();
+        ShapeShader.End();
         SmoothShapes.UseTexture(0, Vector2.Zero);
         _texts.EndFrame();
         LastFrame = _counts;
@@ -453,6 +456,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        ShapeShader.Unload();
         _texts.Dispose();
         _textures.Dispose();
     }

@@ -7,8 +7,10 @@ namespace Kestrow.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Filled shapes with a one-pixel soft edge, so they look smooth whether or not the display gives
-/// multisampling. Each shape is a polygon whose rim fades from full to no alpha across one pixel.
-/// Coordinates are raylib's (y down). Each returns whether it drew anything.
+/// multisampling. Each shape fades from full to no alpha across one pixel at its edge: while the
+/// <see cref="ShapeShader"/> is in use, circles, rings and boxes are one quad each that it fills; otherwise,
+/// and for rounded outlines, a shape is a polygon with a fading rim. Coordinates are raylib's (y down).
+/// Each returns whether it drew anything.
 /// </summary>
 public static class SmoothShapes
 {
@@ -34,6 +36,7 @@ public static class SmoothShapes
     public static bool Ellipse(Vector2 c, float rx, float ry, RlColor col)
     {
         if (rx <= 0 || ry <= 0 || col.A == 0) return false;
+        if (ShapeShader.Active) { Disc(c, rx, ry, 0, col); return true; }
         var pts = Points();
         int n = ArcSegments(MathF.Max(rx, ry));
         for (int i = 0; i < n; i++)
@@ -58,6 +61,11 @@ public static class SmoothShapes
             float dx = x - origin.X, dy = y - origin.Y;
             return new Vector2(at.X + dx * cs - dy * sn, at.Y + dx * sn + dy * cs);
         }
+        if (ShapeShader.Active)
+        {
+            Box(P(-1, -1), P(-1, h + 1), P(w + 1, h + 1), P(w + 1, -1), w, h, 0, col);
+            return true;
+        }
         var pts = Points();
         pts.Add(P(0, 0)); pts.Add(P(w, 0)); pts.Add(P(w, h)); pts.Add(P(0, h));
         Convex(pts, P(w / 2, h / 2), col);
@@ -70,6 +78,12 @@ public static class SmoothShapes
         if (col.A == 0 || w <= 0 || h <= 0) return false;
         radius = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
         if (radius < 0.5f) return Rectangle(new Vector2(x, y), w, h, Vector2.Zero, 0, col);
+        if (ShapeShader.Active && radius < ShapeShader.MaxCornerRadius)
+        {
+            Box(new Vector2(x - 1, y - 1), new Vector2(x - 1, y + h + 1), new Vector2(x + w + 1, y + h + 1), new Vector2(x + w + 1, y - 1),
+                w, h, (int)MathF.Round(radius * ShapeShader.CornerSteps), col);
+            return true;
+        }
         var pts = Points();
         int n = ArcSegments(radius, 90);
         void Arc(float cx, float cy, float start)
@@ -98,6 +112,12 @@ public static class SmoothShapes
         // A stroke thinner than the feather fades instead of vanishing.
         float thick = outer - inner;
         if (thick < 2 * Feather) { a = (byte)(a * thick / (2 * Feather)); float mid = (inner + outer) / 2; inner = mid - Feather; outer = mid + Feather; }
+        if (ShapeShader.Active)
+        {
+            col.A = a;
+            Disc(c, outer, outer, Math.Clamp((int)MathF.Round(inner / outer * ShapeShader.InnerSteps), 0, ShapeShader.InnerSteps - 1), col);
+            return true;
+        }
         int n = ArcSegments(outer);
         float r0 = outer + Feather, r1 = outer - Feather, r2 = inner + Feather, r3 = inner - Feather;
         Begin(n * 12, col);
@@ -212,6 +232,42 @@ public static class SmoothShapes
         End();
     }
 
+    /// <summary>
+    /// One quad a pixel wider than the ellipse on every side, which the shape shader fills up to its edge
+    /// (and from the inner radius, <paramref name="inner"/> 4096ths of the outer, when above 0).
+    /// </summary>
+    private static void Disc(Vector2 c, float rx, float ry, int inner, RlColor col)
+    {
+        // A pixel past the edge takes in its whole fade; a speck reaches only twice its size.
+        float ex = rx + MathF.Min(2 * Feather, 2 * rx), ey = ry + MathF.Min(2 * Feather, 2 * ry), ux = ex / rx, uy = ey / ry;
+        ShaderQuad(new Vector2(c.X - ex, c.Y - ey), new Vector2(c.X - ex, c.Y + ey), new Vector2(c.X + ex, c.Y + ey), new Vector2(c.X + ex, c.Y - ey),
+            8 + 8 * (inner / 64), 8 * (inner % 64), ux, uy, col);
+    }
+
+    /// <summary>
+    /// The quad p0..p3 (corners at the box's local (-1, -1), (-1, h + 1), (w + 1, h + 1), (w + 1, -1)) round a
+    /// w x h box that the shape shader fills up to its edges, its corners rounded by <paramref name="corner"/>
+    /// 16ths of a pixel.
+    /// </summary>
+    private static void Box(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float w, float h, int corner, RlColor col)
+    {
+        ShaderQuad(p0, p1, p2, p3, 8 + 8 * (corner / 64), -8 - 8 * (corner % 64), 1 + 2 / w, 1 + 2 / h, col);
+    }
+
+    /// <summary>The quad p0..p3 for the shape shader: its corners at (du ∓ ux, dv ∓ uy) in texture coordinates, in turn (-, -), (-, +), (+, +), (+, -).</summary>
+    private static void ShaderQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float du, float dv, float ux, float uy, RlColor col)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Color4ub(col.R, col.G, col.B, col.A);
+        TexCoord2f(du - ux, dv - uy); Vertex2f(p0.X, p0.Y);
+        TexCoord2f(du - ux, dv + uy); Vertex2f(p1.X, p1.Y);
+        TexCoord2f(du + ux, dv + uy); Vertex2f(p2.X, p2.Y);
+        TexCoord2f(du + ux, dv - uy); Vertex2f(p3.X, p3.Y);
+        End();
+    }
+
     private static Vector2 Normal(Vector2 a, Vector2 b, Vector2 centre)
     {
         var e = b - a;
@@ -228,6 +284,9 @@ public static class SmoothShapes
     // transition's bookkeeping; a shape makes hundreds of them.
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlVertex2f"), SuppressGCTransition]
     private static extern void Vertex2f(float x, float y);
+
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlTexCoord2f"), SuppressGCTransition]
+    private static extern void TexCoord2f(float u, float v);
 
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlColor4ub"), SuppressGCTransition]
     private static extern void Color4ub(byte r, byte g, byte b, byte a);
