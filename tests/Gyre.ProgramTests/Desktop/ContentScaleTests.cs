@@ -154,8 +154,16 @@ public sealed class ContentScaleTests : IDisposable
         }
     }
 
-    private static string WindowId(string display) =>
-        Tool(display, "xdotool", out var ids, "search", "--name", "^Gyre$") == null ? ids.Split('\n')[0].Trim() : "";
+    /// <summary>The game's window; on a busy machine the search can come back empty a moment, so it is asked again.</summary>
+    private static string WindowId(string display)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            if (Tool(display, "xdotool", out var ids, "search", "--name", "^Gyre$") == null && ids.Split('\n')[0].Trim() is { Length: > 0 } id) return id;
+            if (attempt == 10) return "";
+            Thread.Sleep(200);
+        }
+    }
 
     /// <summary>The process that owns the game's window (the window library names it on the window), or null.</summary>
     private static string? WindowPid(string display)
