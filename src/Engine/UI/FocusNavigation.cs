@@ -158,7 +158,7 @@ public abstract class FocusNavigation : Behaviour
     {
         if (!o.ActiveSelf) return;
         if (o.GetComponent<Button>() is { Enabled: true } b && b.IsInteractableNow() && Host.Ui.HitButton(Centre(b)) == b) _cands.Add(b);
-        var ch = o.Transform.Children;
+        var ch = o.Transform.ChildList;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner);
     }
 
