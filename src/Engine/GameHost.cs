@@ -156,7 +156,6 @@ public sealed class GameHost
     public void StartScene() => Scene?.RunStarts();
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (clamped by the clock).</summary>
-
     public void Step(double realDelta)
     {
         if (HasQuit) return;

@@ -158,7 +158,7 @@ public abstract class FocusNavigation : Behaviour
     {
         if (!o.ActiveSelf) return;
         if (o.GetComponent<Button>() is { Enabled: true } b && b.IsInteractableNow() && Host.Ui.HitButton(Centre(b)) == b) _cands.Add(b);
-        var ch = o.Transform.Children;
+        var ch = o.Transform.ChildList;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner);
     }
 
@@ -439,14 +439,12 @@ public abstract class FocusNavigation : Behaviour
     /// <summary>Tab and Shift+Tab: the controls in reading order (the field first in play), round and round; arrows keep to screen directions.</summary>
     private void Cycle(int step)
     {
-        var order = new List<(Button? B, Vector2 C)>();
-        if (_fieldOk) order.Add((null, FieldCentre));
-        foreach (var b in _cands) order.Add((b, Centre(b)));
-        if (order.Count == 0) return;
         float row = 30 * (Owner.GetComponent<Canvas>()?.ScaleFactor ?? 1);
         float across = RightToLeft ? -1 : 1;
-        var reading = order.Skip(_fieldOk ? 1 : 0).OrderByDescending(o => MathF.Round(o.C.Y / row)).ThenBy(o => across * o.C.X).ToList();
-        if (_fieldOk) reading.Insert(0, order[0]);
+        var reading = _cands.Select(b => (B: (Button?)b, C: Centre(b)))
+            .OrderByDescending(o => MathF.Round(o.C.Y / row)).ThenBy(o => across * o.C.X).ToList();
+        if (_fieldOk) reading.Insert(0, (null, FieldCentre));
+        if (reading.Count == 0) return;
         int at = reading.FindIndex(o => FieldFocused ? o.B == null : o.B == Focus);
         int next = at < 0 ? 0 : ((at + step) % reading.Count + reading.Count) % reading.Count;
         if (reading[next].B is { } nb) SetFocus(nb);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tmds.DBus.Protocol;
 
@@ -85,26 +84,8 @@ public static class DesktopMotionPreference
         _ => null,
     };
 
-    private static string? Output(string program, params string[] args)
-    {
-        var path = Executables.OnPath.Find(program);
-        if (path == null) return null;
-        try
-        {
-            var psi = Executables.StartInfo(path, args);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            p.ErrorDataReceived += static (_, _) => { };
-            p.BeginErrorReadLine();
-            var text = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(Timeout)) { p.Kill(entireProcessTree: true); return null; }
-            return p.ExitCode == 0 && text.Wait(Timeout) ? text.Result : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
+    private static string? Output(string program, params string[] args) =>
+        Executables.OnPath.Find(program) is { } path ? Executables.OutputOf(Executables.StartInfo(path, args), Timeout) : null;
 
     private const uint SpiGetClientAreaAnimation = 0x1042;
 

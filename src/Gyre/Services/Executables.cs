@@ -92,5 +92,24 @@ public sealed class Executables
         }
     }
 
+    /// <summary>Runs a helper to its end, for at most <paramref name="timeout"/>: what it printed, or null when it did not start, did not finish or failed.</summary>
+    public static string? OutputOf(ProcessStartInfo psi, TimeSpan timeout)
+    {
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            p.ErrorDataReceived += Ignore;
+            p.BeginErrorReadLine();
+            var text = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(timeout)) { p.Kill(entireProcessTree: true); return null; }
+            return p.ExitCode == 0 && text.Wait(timeout) ? text.Result : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
     private static void Ignore(object sender, DataReceivedEventArgs e) { }
 }

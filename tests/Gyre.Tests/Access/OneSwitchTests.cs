@@ -79,6 +79,21 @@ public class OneSwitchTests
     }
 
     [Fact]
+    public void Scanning_in_play_comes_round_to_the_field_again()
+    {
+        using var g = Start(switchAccess: true);
+        g.StepSeconds(1);
+        g.PressKey(Key.Space);
+        g.StepSeconds(0.7);
+        Assert.True(g.Navigator.FieldFocused);
+        g.StepSeconds(SwitchScanner.FieldSeconds + 0.5);
+        Assert.False(g.Navigator.FieldFocused);
+        // One step per button, then the field again: a one-key player can always go back to firing.
+        g.StepSeconds(g.Navigator.Reachable.Count * (SwitchScanner.StepSeconds + 0.05) + 0.5);
+        Assert.True(g.Navigator.FieldFocused);
+    }
+
+    [Fact]
     public void Space_alone_starts_a_level_and_fires_while_scanning()
     {
         using var g = Start(switchAccess: true);

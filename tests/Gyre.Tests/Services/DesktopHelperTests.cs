@@ -71,6 +71,17 @@ public class DesktopHelperTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Link could not be opened"));
     }
 
+    [Theory]
+    [InlineData("echo false", "false\n")]
+    [InlineData("echo partial; exit 1", null)] // a helper that failed says nothing to go by
+    [InlineData("sleep 10", null)]              // nor one that did not finish in time
+    public void A_helpers_output_is_read_only_when_it_finished_well(string script, string? expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var psi = Executables.StartInfo("/bin/sh", new[] { "-c", script });
+        Assert.Equal(expected, Executables.OutputOf(psi, TimeSpan.FromMilliseconds(500)));
+    }
+
     /// <summary>A folder of fake helper programs (shell scripts) that record their arguments and input.</summary>
     private sealed class FakePrograms : IDisposable
     {
