@@ -43,7 +43,7 @@ public sealed class FocusNavigator : FocusNavigation
         }
     }
 
-    protected override bool RightToLeft => VoxLocalization.IsInitialized && VoxLocalization.CurrentLanguage.IsRightToLeft();
+    protected override bool RightToLeft => VoxLocalization.ReadsRightToLeft;
 
     protected override bool FieldAvailable => UIManager.instance?.isAnyUIShow() != true;
 
