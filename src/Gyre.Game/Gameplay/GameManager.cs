@@ -395,9 +395,6 @@ public sealed class GameManager : MonobehaviourHelper
     /// <summary>With reduced motion, how long the win's colour takes to come and to go (the slide it overlaps takes as long).</summary>
     public const float GentleSuccessFade = 0.3f;
 
-    private AccessSettings? _access;
-    private bool ReducedMotion => (_access ??= AccessSettings.Of(Scene))?.ReduceMotion == true;
-
     public void GameData_pass()
     {
         var mm = MissionManager.Instance;

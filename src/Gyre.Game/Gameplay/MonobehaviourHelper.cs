@@ -9,11 +9,14 @@ public abstract class MonobehaviourHelper : Behaviour
     private Constant? _constant;
     private IntroMenuManager? _introMenu;
     private Sound? _soundManager;
+    private AccessSettings? _access;
 
     public LevelManager levelManager => Cached(ref _levelManager)!;
     public Constant constant => Cached(ref _constant)!;
     public IntroMenuManager? introMenu => Cached(ref _introMenu);
     public Sound? soundManager => Cached(ref _soundManager);
+    /// <summary>Whether the player asked for less motion (a bare test scene has no settings: no).</summary>
+    protected bool ReducedMotion => Cached(ref _access)?.ReduceMotion == true;
 
     private T? Cached<T>(ref T? cache) where T : Behaviour
     {

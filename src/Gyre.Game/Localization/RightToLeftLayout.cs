@@ -27,7 +27,7 @@ public sealed class RightToLeftLayout : Behaviour
     /// <summary>Follows the current language's direction.</summary>
     public void Apply()
     {
-        bool rtl = VoxLocalization.IsInitialized && VoxLocalization.CurrentLanguage.IsRightToLeft();
+        bool rtl = VoxLocalization.ReadsRightToLeft;
         if (rtl == Mirrored || Owner.IsDestroyed) return;
         Mirrored = rtl;
         var children = Transform.Children;

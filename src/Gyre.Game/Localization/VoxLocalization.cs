@@ -113,6 +113,9 @@ public sealed class VoxLocalization : Behaviour
     public static Language CurrentLanguage =>
         LoadIfNotInScene() ? InstanceReference?.m_currentLanguage?.Language ?? Language.English : Language.English;
 
+    /// <summary>Whether the language in use reads right to left (false until the store is set up).</summary>
+    public static bool ReadsRightToLeft => IsInitialized && CurrentLanguage.IsRightToLeft();
+
     /// <summary>Makes <paramref name="language"/> current and refreshes every localized label and image; false when it is not shipped.</summary>
     public static bool ChangeLanguage(Language language)
     {

@@ -43,7 +43,7 @@ public sealed class FocusNavigator : FocusNavigation
         }
     }
 
-    protected override bool RightToLeft => VoxLocalization.IsInitialized && VoxLocalization.CurrentLanguage.IsRightToLeft();
+    protected override bool RightToLeft => VoxLocalization.ReadsRightToLeft;
 
     protected override bool FieldAvailable => UIManager.instance?.isAnyUIShow() != true;
 
@@ -149,8 +149,11 @@ public sealed class FocusNavigator : FocusNavigation
     {
         var c = screenCentre + at * scale;
         float half = PadGlyph.Size / 2 * scale;
-        foreach (var b in Reachable)
+        // Indexed: this runs every frame a hint shows, and the list's enumerator would be boxed.
+        var reachable = Reachable;
+        for (int i = 0; i < reachable.Count; i++)
         {
+            var b = reachable[i];
             if (b == beside) continue;
             var (min, max) = b.RectTransform.WorldRect();
             if (c.X + half > min.X && c.X - half < max.X && c.Y + half > min.Y && c.Y - half < max.Y) return true;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Kestrow.Engine;
-using Kestrow.Engine.UI;
 
 namespace Kestrow.Gyre;
 
@@ -37,23 +35,10 @@ public abstract class PopupWindow : Behaviour
         else Root?.SetActive(false);
     }
 
-    /// <summary>
-    /// Opens the window without its animation: the panel and the backdrop are put where an opened window has
-    /// them (a closed window leaves its panel off screen).
-    /// </summary>
+    /// <summary>Opens the window without its animation.</summary>
     protected void ShowAtOnce()
     {
         Root?.SetActive(true);
-        var anime = Anime;
-        if (anime?.WindowUI?.RectTransform is { } rt)
-        {
-            Tweens.KillTarget(rt);
-            rt.AnchoredPosition = new Vector2(0, rt.AnchoredPosition.Y);
-        }
-        if (anime?.MainUI?.GetComponent<Image>() is { } img)
-        {
-            Tweens.KillTarget(img);
-            img.Color = new Color(0, 0, 0, 0.5f);
-        }
+        Anime?.PlaceOpen();
     }
 }

@@ -11,6 +11,9 @@ public sealed class WindowAnimeManager : Behaviour
     public SceneObject? WindowUI;
     public float AnimeDuration = 0.35f;
 
+    /// <summary>How dark the backdrop is behind an open window.</summary>
+    private static readonly Color Backdrop = new(0, 0, 0, 0.5f);
+
     public void ShowWindowAnime()
     {
         MainUI?.SetActive(true);
@@ -24,7 +27,7 @@ public sealed class WindowAnimeManager : Behaviour
         {
             Tweens.KillTarget(img);
             img.Color = new Color(0, 0, 0, 0);
-            Tweens.Color(img, new Color(0, 0, 0, 0.5f), AnimeDuration).SetGroup(TweenGroups.Interface);
+            Tweens.Color(img, Backdrop, AnimeDuration).SetGroup(TweenGroups.Interface);
         }
     }
 
@@ -41,6 +44,24 @@ public sealed class WindowAnimeManager : Behaviour
             Tweens.Color(img, new Color(0, 0, 0, 0), AnimeDuration).SetGroup(TweenGroups.Interface).OnComplete(HideMainUI);
         }
         else HideMainUI();
+    }
+
+    /// <summary>
+    /// Puts the panel and the backdrop where an opened window has them, without the animation (a closed
+    /// window leaves its panel off screen).
+    /// </summary>
+    public void PlaceOpen()
+    {
+        if (WindowUI?.RectTransform is { } rt)
+        {
+            Tweens.KillTarget(rt);
+            rt.AnchoredPosition = new Vector2(0, rt.AnchoredPosition.Y);
+        }
+        if (MainUI?.GetComponent<Image>() is { } img)
+        {
+            Tweens.KillTarget(img);
+            img.Color = Backdrop;
+        }
     }
 
     public void HideMainUI() => MainUI?.SetActive(false);

@@ -184,9 +184,7 @@ public sealed class CanvasManager : MonobehaviourHelper
         });
     }
 
-    private AccessSettings? _access;
     private LevelVeil? _veil;
-    private bool ReducedMotion => (_access ??= AccessSettings.Of(Scene))?.ReduceMotion == true;
     private LevelVeil Veil => _veil ??= LevelVeil.Create(Scene, constant.BackgroundColor);
 
     public void StartTheGame() => StartRoutine(StartTheGameCorout());
