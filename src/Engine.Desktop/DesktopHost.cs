@@ -592,11 +592,17 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         if (WindowUnits.SystemScales) return false;
         float scale = ContentScale();
         if (scale == _scale) return false;
-        _scale = scale;
-        Raylib.SetWindowMinSize(ToWindow(Game.MinWidth), ToWindow(Game.MinHeight));
+        TakeScale(scale);
         if (IsFullScreen() || Raylib.IsWindowMaximized()) return true;
         SetWindowSize(_windowSize.Width, _windowSize.Height);
         return true;
+    }
+
+    /// <summary>Turns points into pixels at <paramref name="scale"/> from now on, the smallest window size with them.</summary>
+    private void TakeScale(float scale)
+    {
+        _scale = scale;
+        Raylib.SetWindowMinSize(ToWindow(Game.MinWidth), ToWindow(Game.MinHeight));
     }
 
     private int ToWindow(int points) => WindowUnits.ToWindow(points, _scale, WindowUnits.SystemScales);
@@ -609,8 +615,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// </summary>
     private void FitToMonitor(bool remembered)
     {
-        _scale = ContentScale();
-        Raylib.SetWindowMinSize(ToWindow(Game.MinWidth), ToWindow(Game.MinHeight));
+        TakeScale(ContentScale());
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
         var (w, h) = (_windowSize.Width, _windowSize.Height);

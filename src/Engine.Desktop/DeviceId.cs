@@ -26,7 +26,7 @@ public static class DeviceId
             }
             var id = Guid.NewGuid().ToString("N");
             // Written once, at start-up, before the game thread runs: no need for the save writer.
-            AtomicFile.Write(fs, path, System.Text.Encoding.UTF8.GetBytes(id + "\n"));
+            Write(fs, path, id);
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -39,12 +39,15 @@ public static class DeviceId
     /// <summary>Writes the identifier back, when the folder holding it was made anew under a running game.</summary>
     public static void WriteBack(string path, string id, GameLog log, IFileSystem? fs = null)
     {
-        try { AtomicFile.Write(fs ?? RealFileSystem.Instance, path, System.Text.Encoding.UTF8.GetBytes(id + "\n")); }
+        try { Write(fs ?? RealFileSystem.Instance, path, id); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Device identifier could not be written back to {path} ({e.Message}).");
         }
     }
+
+    private static void Write(IFileSystem fs, string path, string id) =>
+        AtomicFile.Write(fs, path, System.Text.Encoding.UTF8.GetBytes(id + "\n"));
 
     private static string Temporary() => Guid.NewGuid().ToString("N");
 }

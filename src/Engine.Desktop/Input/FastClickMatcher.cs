@@ -30,12 +30,10 @@ public sealed class FastClickMatcher
             else lost = true;
             _pending = false;
         }
-        bool stateAhead = _stateAhead;
-        _stateAhead = false;
         if (events > 0)
         {
             if (stateFree) stateFree = false;
-            else if (!stateAhead) _pending = true;
+            else if (!_stateAhead) _pending = true;
         }
         _stateAhead = stateFree;
         return lost;

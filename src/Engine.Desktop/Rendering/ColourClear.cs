@@ -31,16 +31,6 @@ public static unsafe class ColourClear
         _clear(ColourBufferBit);
     }
 
-    /// <summary>Whether the colour-only clear is in use (false: raylib's clear of colour and depth).</summary>
-    public static bool ColourOnly
-    {
-        get
-        {
-            if (!_looked) Find();
-            return _clear != null;
-        }
-    }
-
     private static void Find()
     {
         _looked = true;
