@@ -15,6 +15,7 @@ namespace Gyre.ProgramTests.Desktop;
 /// restart at the saved size, a live resize, full screen and back, and a restart after each. Every picture
 /// must show the whole intro at the window's full pixel size, and the size saved in points must not creep.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class ContentScaleTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
