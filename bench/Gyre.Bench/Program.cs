@@ -15,6 +15,19 @@ public static class Program
         bool headless = args.Contains("--headless");
         bool quick = args.Contains("--quick");
         bool windowOnly = args.Contains("--window-only");
+        // --only frames,launch: just those window groups (implies --window-only).
+        IReadOnlySet<string>? only = null;
+        int at = Array.IndexOf(args, "--only");
+        if (at >= 0)
+        {
+            only = at + 1 < args.Length ? args[at + 1].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet() : [];
+            if (only.Count == 0 || only.Any(g => !WindowBenchmarks.Groups.Contains(g)))
+            {
+                Console.Error.WriteLine($"--only takes a comma-separated list of: {string.Join(", ", WindowBenchmarks.Groups)}");
+                return 2;
+            }
+            windowOnly = true;
+        }
         var results = new SortedDictionary<string, double>(StringComparer.Ordinal);
         if (args.Contains("--tweens"))
         {
@@ -29,7 +42,7 @@ public static class Program
             foreach (var (k, v) in TweenBenchmarks.Run()) results[k] = v;
             foreach (var (k, v) in GameBenchmarks.Run(fullBotRun: !quick)) results[k] = v;
         }
-        if (!headless) foreach (var (k, v) in WindowBenchmarks.Run(quick)) results[k] = v;
+        if (!headless) foreach (var (k, v) in WindowBenchmarks.Run(quick, only)) results[k] = v;
         Console.WriteLine(JsonSerializer.Serialize(results));
         return 0;
     }

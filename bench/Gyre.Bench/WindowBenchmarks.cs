@@ -36,8 +36,13 @@ public static class WindowBenchmarks
 
     // ---- the parent: runs the children and sets the figures side by side ----
 
-    public static IEnumerable<(string, double)> Run(bool quick)
+    /// <summary>The window figures' groups, each of which <c>--only</c> can pick.</summary>
+    public static readonly string[] Groups = ["frames", "pacing", "hidpi", "launch", "memory"];
+
+    /// <param name="only">The groups to run (see <see cref="Groups"/>); null runs them all.</param>
+    public static IEnumerable<(string, double)> Run(bool quick, IReadOnlySet<string>? only = null)
     {
+        bool Wanted(string group) => only == null || only.Contains(group);
         var work = Path.Combine(Path.GetTempPath(), "gyre-bench-window-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
         try
@@ -50,17 +55,17 @@ public static class WindowBenchmarks
                 Console.Error.WriteLine($"window figures skipped: {x.Problem}.");
                 yield break;
             }
-            foreach (var kv in Frames(x.Display, work, quick)) yield return kv;
-            foreach (var kv in Pacing(x.Display, work, quick)) yield return kv;
-            foreach (var kv in HiDpi(work, quick)) yield return kv;
-            if (builds == null) yield break;
+            if (Wanted("frames")) foreach (var kv in Frames(x.Display, work, quick)) yield return kv;
+            if (Wanted("pacing")) foreach (var kv in Pacing(x.Display, work, quick)) yield return kv;
+            if (Wanted("hidpi")) foreach (var kv in HiDpi(work, quick)) yield return kv;
+            if (builds == null || !(Wanted("launch") || Wanted("memory"))) yield break;
             var (game, bare) = builds.Value;
             // The bare program draws what the game's first frame draws: the intro, with the game's pictures.
             var first = Child(x.Display, [GameFramesMode, "intro", Path.Combine(work, "first-prefs"), "60", "1", "1"]);
             string[] bareArgs = [bare, .. BareScene.Keys.Select(k => $"{k}={Str(first[k])}"), "icons=" + Path.Combine(Path.GetDirectoryName(game)!, "content", "icons")];
             string[] gameArgs = [game, "--report-first-frame", "--prefs", Path.Combine(work, "launch-prefs")];
-            foreach (var kv in Launches(x.Display, gameArgs, bareArgs, quick ? 7 : 15)) yield return kv;
-            foreach (var kv in Memory(x.Display, gameArgs, bareArgs)) yield return kv;
+            if (Wanted("launch")) foreach (var kv in Launches(x.Display, gameArgs, bareArgs, quick ? 7 : 15)) yield return kv;
+            if (Wanted("memory")) foreach (var kv in Memory(x.Display, gameArgs, bareArgs)) yield return kv;
         }
         finally
         {
