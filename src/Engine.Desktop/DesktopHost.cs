@@ -262,17 +262,28 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <returns>The process exit code.</returns>
     public int Run(Action<GameHost> buildScene)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        // The fonts need neither the display nor the saved files, and take longest to load (the text library
+        // looks through the system's font folders once): they load from the very start, beside the checks and
+        // the window's opening. A thread of its own: starting the thread pool would itself hold up the window.
+        var fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
+        var problem = DisplayCheck.Problem(out var driver);
+        using var heldDriver = driver;
+        if (problem != null)
         {
             Host.Log.Error($"The window cannot be opened: {problem}.");
+            DropFonts(fonts);
             return 1;
         }
         using var signals = ListenForSignals();
-        if (!TakeFolder(out var folderExit, window: true)) return folderExit;
+        if (!TakeFolder(out var folderExit, window: true))
+        {
+            DropFonts(fonts);
+            return folderExit;
+        }
         bool windowReady = false;
         try
         {
-            if (!OpenWindow(buildScene, out windowReady)) return 1;
+            if (!OpenWindow(buildScene, fonts, driver, out windowReady)) return 1;
             FrameLoop();
             ShutDown();
             return FinishedRun();
@@ -290,14 +301,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// Opens the window while the fonts load and the scene is built on other threads; false when either
     /// failed (already logged).
     /// </summary>
-    private bool OpenWindow(Action<GameHost> buildScene, out bool windowReady)
+    private bool OpenWindow(Action<GameHost> buildScene, Task<(TextRasterizer, GameLog)> fonts, IDisposable? driver, out bool windowReady)
     {
         // Opening the window takes most of the start; what needs no window is done meanwhile on other
-        // threads: the fonts (the text library looks through the system's font folders once) and the
-        // sound device and the scene. Nothing in the scene draws or reads the window before the first
-        // frame, and nothing on this thread logs until both are done.
-        // Threads of their own: starting the thread pool would itself hold up the window by a few ms.
-        var fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
+        // threads: the fonts (started with the run) and the sound device and the scene. Nothing in the
+        // scene draws or reads the window before the first frame, and nothing on this thread logs until
+        // both are done.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
         // Hidden until it has its size: the monitor is only known once a window is open, and a remembered size
@@ -311,6 +320,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Host.Screen.Height = _windowSize.Height;
         var scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(Game.DefaultWidth, Game.DefaultHeight, Game.Title);
+        // The window's connection holds the GL driver now; the check's connection is let go.
+        driver?.Dispose();
         windowReady = Raylib.IsWindowReady();
         if (windowReady)
         {
@@ -464,6 +475,10 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         text.Render(new TextRequest(sample, 24, Bold: true));
         return (text, log);
     }
+
+    /// <summary>Frees the fonts of a run that ends before its window opens, once they have loaded.</summary>
+    private static void DropFonts(Task<(TextRasterizer Text, GameLog)> fonts) =>
+        fonts.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Text.Dispose(); }, TaskScheduler.Default);
 
     /// <summary>Opens the sound device and builds the scene; the scene's failure is returned, not thrown.</summary>
     private Exception? OpenAudioAndBuild(Action<GameHost> buildScene)

@@ -24,6 +24,20 @@ public static class DisplayCheck
     /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? Problem()
     {
+        var problem = Problem(out var driver);
+        driver?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// Null when a window can be opened, else why not. When it can, <paramref name="driver"/> keeps the check's
+    /// display connection, and with it the GL driver the check loaded, until it is disposed: the window library's
+    /// own connection then finds the driver already loaded instead of loading it a second time (about a third of
+    /// the window's opening under Mesa). Dispose it once the window is open.
+    /// </summary>
+    public static string? Problem(out IDisposable? driver)
+    {
+        driver = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
@@ -32,8 +46,14 @@ public static class DisplayCheck
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the display {name} cannot be opened";
-            try { return GlProblem(d, name); }
-            finally { XCloseDisplay(d); }
+            string? problem = "unknown";
+            try { problem = GlProblem(d, name); }
+            finally
+            {
+                if (problem != null) XCloseDisplay(d);
+                else driver = new Connection(d);
+            }
+            return problem;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -50,6 +70,18 @@ public static class DisplayCheck
             return $"OpenGL is not installed (libGL.so.1 cannot be loaded): {InstallGl}";
         // The library stays loaded: the window library loads the same one next.
         return TryContext(display, gl) ? null : $"no OpenGL driver gives a context on the display {name}: {InstallGl}";
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
     }
 
     private static int _xErrors;
