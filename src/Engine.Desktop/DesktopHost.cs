@@ -319,13 +319,15 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Host.Screen.Width = _windowSize.Width;
         Host.Screen.Height = _windowSize.Height;
         var scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene), TaskCreationOptions.LongRunning);
+        var iconLog = new GameLog();
+        var icons = Task.Factory.StartNew(() => WindowIcon.Load(Game.IconFiles, iconLog), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(Game.DefaultWidth, Game.DefaultHeight, Game.Title);
         // The window's connection holds the GL driver now; the check's connection is let go.
         driver?.Dispose();
         windowReady = Raylib.IsWindowReady();
         if (windowReady)
         {
-            WindowIcon.Set(Game.IconFiles, Host.Log);
+            WindowIcon.Set(icons.GetAwaiter().GetResult());
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToMonitor(remembered);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -333,9 +335,10 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         var sceneError = scene.GetAwaiter().GetResult();
         (_text, var fontLog) = fonts.GetAwaiter().GetResult();
-        foreach (var e in fontLog.Entries) Host.Log.Write(e.Level, e.Message);
+        foreach (var e in fontLog.Entries.Concat(iconLog.Entries)) Host.Log.Write(e.Level, e.Message);
         if (!windowReady)
         {
+            foreach (var image in icons.GetAwaiter().GetResult()) Raylib.UnloadImage(image);
             Host.Log.Error("The window could not be opened (is a display available?).");
             return false;
         }
