@@ -12,6 +12,7 @@ public static class DisplayCheck
     private const string X11 = "libX11.so.6";
     private const string InstallGl = "install the OpenGL libraries (Debian and Ubuntu: libgl1 and libgl1-mesa-dri)";
 
+    [DllImport(X11)] private static extern int XInitThreads();
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);
@@ -44,6 +45,9 @@ public static class DisplayCheck
             return "no display: DISPLAY is not set (run under a desktop session or xvfb-run)";
         try
         {
+            // Before the process's first other X call: other threads then talk to the X server while the
+            // window opens (the window library asks for the same, later).
+            if (!_threadsReady) _threadsReady = XInitThreads() != 0;
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the display {name} cannot be opened";
             string? problem = "unknown";
@@ -84,6 +88,10 @@ public static class DisplayCheck
         }
     }
 
+    private static bool _threadsReady;
+
+    /// <summary>Whether the X library was readied for threads (by the first check, before any other X call).</summary>
+    public static bool ThreadsReady => _threadsReady;
     private static int _xErrors;
 
     [UnmanagedCallersOnly]

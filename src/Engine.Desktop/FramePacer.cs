@@ -15,6 +15,7 @@ public sealed class FramePacer
 {
     private long _deadline;
     private long _lastFrame;
+    private bool _waited;
 
     /// <summary>Whether this system can sleep to a deadline on the clock of <see cref="Stopwatch"/>.</summary>
     public static bool Available { get; } = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000;
@@ -30,12 +31,20 @@ public sealed class FramePacer
         _lastFrame = now;
     }
 
+    /// <summary>
+    /// When the first frame's period starts (a <see cref="Stopwatch"/> reading; 0: when the frame starts): the
+    /// window's opening, as raylib holds its first frame to a period from it, so the first frame is not kept back
+    /// by the set-up between the window's opening and the frame loop.
+    /// </summary>
+    public long FirstPeriodFrom { get; init; }
+
     /// <summary>Sleeps until the next deadline at <paramref name="fps"/> frames a second; 0 or less: no wait.</summary>
     public void Wait(int fps)
     {
         long now = Stopwatch.GetTimestamp();
         if (fps <= 0) { _deadline = 0; return; }
-        _deadline = NextDeadline(_deadline, now, Stopwatch.Frequency / fps, frameStart: _lastFrame);
+        _deadline = NextDeadline(_deadline, now, Stopwatch.Frequency / fps, frameStart: _waited || FirstPeriodFrom == 0 ? _lastFrame : FirstPeriodFrom);
+        _waited = true;
         if (_deadline <= now) return;
         var until = new TimeSpec { Seconds = _deadline / 1_000_000_000, Nanoseconds = _deadline % 1_000_000_000 };
         // A signal wakes the sleep early; it goes back to sleep until the same deadline.

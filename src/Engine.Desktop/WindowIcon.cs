@@ -42,9 +42,12 @@ public static class WindowIcon
             fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
             return images.Length;
         }
-        finally
-        {
-            foreach (var image in images) Raylib.UnloadImage(image);
-        }
+        finally { Free(images); }
+    }
+
+    /// <summary>Frees pictures of <see cref="Load"/> that no window was given.</summary>
+    public static void Free(Image[] images)
+    {
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 }
