@@ -52,6 +52,10 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private bool _sizeClampReported;
     /// <summary>The content scale the window's size in points was last turned into pixels at.</summary>
     private float _scale = 1;
+    /// <summary>The window icon's pictures, until the window has been given them.</summary>
+    private Raylib_cs.Image[]? _icons;
+    /// <summary>When the window opened (a stopwatch reading): the first frame's period starts there.</summary>
+    private long _windowOpened;
 
     /// <param name="links">Makes the opener of the game's links, given the host's log.</param>
     public DesktopHost(DesktopGame game, DesktopOptions options, Func<GameLog, ILinkOpener> links, IReadOnlyList<ScriptStep>? script = null)
@@ -262,17 +266,28 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <returns>The process exit code.</returns>
     public int Run(Action<GameHost> buildScene)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        // The fonts need neither the display nor the saved files, and take longest to load (the text library
+        // looks through the system's font folders once): they load from the very start, beside the checks and
+        // the window's opening. A thread of its own: starting the thread pool would itself hold up the window.
+        var fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
+        var problem = DisplayCheck.Problem(out var driver);
+        using var heldDriver = driver;
+        if (problem != null)
         {
             Host.Log.Error($"The window cannot be opened: {problem}.");
+            DropFonts(fonts);
             return 1;
         }
         using var signals = ListenForSignals();
-        if (!TakeFolder(out var folderExit, window: true)) return folderExit;
+        if (!TakeFolder(out var folderExit, window: true))
+        {
+            DropFonts(fonts);
+            return folderExit;
+        }
         bool windowReady = false;
         try
         {
-            if (!OpenWindow(buildScene, out windowReady)) return 1;
+            if (!OpenWindow(buildScene, fonts, driver, out windowReady)) return 1;
             FrameLoop();
             ShutDown();
             return FinishedRun();
@@ -282,6 +297,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Dispose();
             Host.Platform.Clipboard = null;
             Input.StopWatchingPresses();
+            if (_icons != null) WindowIcon.Free(_icons);
+            _icons = null;
             if (windowReady) Raylib.CloseWindow();
         }
     }
@@ -290,14 +307,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// Opens the window while the fonts load and the scene is built on other threads; false when either
     /// failed (already logged).
     /// </summary>
-    private bool OpenWindow(Action<GameHost> buildScene, out bool windowReady)
+    private bool OpenWindow(Action<GameHost> buildScene, Task<(TextRasterizer, GameLog)> fonts, IDisposable? driver, out bool windowReady)
     {
         // Opening the window takes most of the start; what needs no window is done meanwhile on other
-        // threads: the fonts (the text library looks through the system's font folders once) and the
-        // sound device and the scene. Nothing in the scene draws or reads the window before the first
-        // frame, and nothing on this thread logs until both are done.
-        // Threads of their own: starting the thread pool would itself hold up the window by a few ms.
-        var fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
+        // threads: the fonts (started with the run), the sound device and the scene, the icon's pictures and
+        // the connection for the presses. Nothing in the scene draws or reads the window before the first
+        // frame, and nothing on this thread logs until the scene's thread is done.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
         // Hidden until it has its size: the monitor is only known once a window is open, and a remembered size
@@ -309,39 +324,50 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         _windowSize = WindowSettings.Load(WindowFilePath, Host.Log, fallback: Game.DefaultWindow, minWidth: Game.MinWidth, minHeight: Game.MinHeight);
         Host.Screen.Width = _windowSize.Width;
         Host.Screen.Height = _windowSize.Height;
-        var scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene), TaskCreationOptions.LongRunning);
-        Raylib.InitWindow(Game.DefaultWidth, Game.DefaultHeight, Game.Title);
-        windowReady = Raylib.IsWindowReady();
-        if (windowReady)
+        var sized = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene, sized.Task), TaskCreationOptions.LongRunning);
+        var iconLog = new GameLog();
+        var icons = Task.Factory.StartNew(() =>
         {
-            WindowIcon.Set(Game.IconFiles, Host.Log);
-            Raylib.SetExitKey(KeyboardKey.Null);
-            FitToMonitor(remembered);
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            Host.Platform.Clipboard = new RaylibClipboard();
+            if (DisplayCheck.ThreadsReady) Input.OpenPresses();
+            return WindowIcon.Load(Game.IconFiles, iconLog);
+        }, TaskCreationOptions.LongRunning);
+        Exception? sceneError;
+        try
+        {
+            Raylib.InitWindow(Game.DefaultWidth, Game.DefaultHeight, Game.Title);
+            _windowOpened = System.Diagnostics.Stopwatch.GetTimestamp();
+            // The window's connection holds the GL driver now; the check's connection is let go.
+            driver?.Dispose();
+            windowReady = Raylib.IsWindowReady();
+            if (windowReady)
+            {
+                Raylib.SetExitKey(KeyboardKey.Null);
+                FitToMonitor(remembered);
+                Host.Platform.Clipboard = new RaylibClipboard();
+                UpdateScreen();
+                // The canvas can be laid out for the real window now: the behaviours start on the scene's
+                // thread while this one shows the window and readies the drawing.
+                sized.SetResult(true);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                SceneRenderer.WarmUp();
+            }
         }
-        var sceneError = scene.GetAwaiter().GetResult();
+        finally { sized.TrySetResult(false); }
+        sceneError = scene.GetAwaiter().GetResult();
         (_text, var fontLog) = fonts.GetAwaiter().GetResult();
-        foreach (var e in fontLog.Entries) Host.Log.Write(e.Level, e.Message);
+        // The window system takes the icon's pictures (several hundred KB) once the first frame is on screen.
+        _icons = icons.GetAwaiter().GetResult();
+        foreach (var e in fontLog.Entries.Concat(iconLog.Entries)) Host.Log.Write(e.Level, e.Message);
         if (!windowReady)
         {
+            WindowIcon.Free(_icons);
+            _icons = null;
             Host.Log.Error("The window could not be opened (is a display available?).");
             return false;
         }
         Input.WatchPresses(Host.Log);
         _renderer = new SceneRenderer(Host, _text);
-        UpdateScreen();
-        if (sceneError == null)
-        {
-            // The behaviours start here, on the main thread, once the canvas is laid out for the real window:
-            // a start that reads the canvas's scale reads the one the first frame draws with.
-            try
-            {
-                Host.Ui.Layout();
-                Host.StartScene();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException) { sceneError = e; }
-        }
         if (sceneError != null)
         {
             Host.Log.Error($"The scene could not be built: {sceneError}");
@@ -358,7 +384,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         int fps = Host.Clock.TargetFrameRate;
         // Where it can, the host paces the frames itself (see FramePacer) and raylib does not wait.
-        var pacer = FramePacer.Available ? new FramePacer() : null;
+        var pacer = FramePacer.Available ? new FramePacer { FirstPeriodFrom = _windowOpened } : null;
         Raylib.SetTargetFPS(Unthrottled || pacer != null ? 0 : FrameRateFor(fps));
         long frames = 0;
         bool wasMinimized = false, wasFocused = true;
@@ -410,6 +436,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 SafeConsole.Out($"{FirstFrameReport} {System.Diagnostics.Stopwatch.GetTimestamp()} {LastDrawCounts}");
             }
             FramePresented?.Invoke();
+            if (_icons != null)
+            {
+                // In the next frame's time: a window shown without its icon for one frame looks no different.
+                WindowIcon.Set(_icons);
+                _icons = null;
+            }
             RememberSize();
             if (_quitRequested || Host.HasQuit || SignalledToQuit()) break;
         }
@@ -465,13 +497,28 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         return (text, log);
     }
 
-    /// <summary>Opens the sound device and builds the scene; the scene's failure is returned, not thrown.</summary>
-    private Exception? OpenAudioAndBuild(Action<GameHost> buildScene)
+    /// <summary>Frees the fonts of a run that ends before its window opens, once they have loaded.</summary>
+    private static void DropFonts(Task<(TextRasterizer Text, GameLog)> fonts) =>
+        fonts.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Text.Dispose(); }, TaskScheduler.Default);
+
+    /// <summary>
+    /// Opens the sound device and builds the scene, then, once the window has its size (<paramref name="sized"/>
+    /// true; false: no window, nothing starts), lays the canvas out for it and runs the behaviours' starts, so
+    /// a start that reads the canvas's scale reads the one the first frame draws with. The scene's failure is
+    /// returned, not thrown.
+    /// </summary>
+    private Exception? OpenAudioAndBuild(Action<GameHost> buildScene, Task<bool> sized)
     {
         LoadSavedFiles();
         _audio = new RaylibAudioDevice(Host.Log);
         Host.Audio = _audio;
-        try { buildScene(Host); }
+        try
+        {
+            buildScene(Host);
+            if (!sized.GetAwaiter().GetResult()) return null;
+            Host.Ui.Layout();
+            Host.StartScene();
+        }
         catch (Exception e) when (e is not OutOfMemoryException) { return e; }
         return null;
     }

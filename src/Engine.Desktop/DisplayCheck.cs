@@ -12,6 +12,7 @@ public static class DisplayCheck
     private const string X11 = "libX11.so.6";
     private const string InstallGl = "install the OpenGL libraries (Debian and Ubuntu: libgl1 and libgl1-mesa-dri)";
 
+    [DllImport(X11)] private static extern int XInitThreads();
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);
@@ -24,16 +25,39 @@ public static class DisplayCheck
     /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? Problem()
     {
+        var problem = Problem(out var driver);
+        driver?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// Null when a window can be opened, else why not. When it can, <paramref name="driver"/> keeps the check's
+    /// display connection, and with it the GL driver the check loaded, until it is disposed: the window library's
+    /// own connection then finds the driver already loaded instead of loading it a second time (about a third of
+    /// the window's opening under Mesa). Dispose it once the window is open.
+    /// </summary>
+    public static string? Problem(out IDisposable? driver)
+    {
+        driver = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             return "no display: DISPLAY is not set (run under a desktop session or xvfb-run)";
         try
         {
+            // Before the process's first other X call: other threads then talk to the X server while the
+            // window opens (the window library asks for the same, later).
+            if (!_threadsReady) _threadsReady = XInitThreads() != 0;
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the display {name} cannot be opened";
-            try { return GlProblem(d, name); }
-            finally { XCloseDisplay(d); }
+            string? problem = "unknown";
+            try { problem = GlProblem(d, name); }
+            finally
+            {
+                if (problem != null) XCloseDisplay(d);
+                else driver = new Connection(d);
+            }
+            return problem;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -52,6 +76,22 @@ public static class DisplayCheck
         return TryContext(display, gl) ? null : $"no OpenGL driver gives a context on the display {name}: {InstallGl}";
     }
 
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
+
+    private static bool _threadsReady;
+
+    /// <summary>Whether the X library was readied for threads (by the first check, before any other X call).</summary>
+    public static bool ThreadsReady => _threadsReady;
     private static int _xErrors;
 
     [UnmanagedCallersOnly]

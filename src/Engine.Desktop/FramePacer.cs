@@ -15,6 +15,7 @@ public sealed class FramePacer
 {
     private long _deadline;
     private long _lastFrame;
+    private bool _waited;
 
     /// <summary>Whether this system can sleep to a deadline on the clock of <see cref="Stopwatch"/>.</summary>
     public static bool Available { get; } = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000;
@@ -30,12 +31,20 @@ public sealed class FramePacer
         _lastFrame = now;
     }
 
+    /// <summary>
+    /// When the first frame's period starts (a <see cref="Stopwatch"/> reading; 0: when the frame starts): the
+    /// window's opening, as raylib holds its first frame to a period from it, so the first frame is not kept back
+    /// by the set-up between the window's opening and the frame loop.
+    /// </summary>
+    public long FirstPeriodFrom { get; init; }
+
     /// <summary>Sleeps until the next deadline at <paramref name="fps"/> frames a second; 0 or less: no wait.</summary>
     public void Wait(int fps)
     {
         long now = Stopwatch.GetTimestamp();
         if (fps <= 0) { _deadline = 0; return; }
-        _deadline = NextDeadline(_deadline, now, Stopwatch.Frequency / fps);
+        _deadline = NextDeadline(_deadline, now, Stopwatch.Frequency / fps, frameStart: _waited || FirstPeriodFrom == 0 ? _lastFrame : FirstPeriodFrom);
+        _waited = true;
         if (_deadline <= now) return;
         var until = new TimeSpec { Seconds = _deadline / 1_000_000_000, Nanoseconds = _deadline % 1_000_000_000 };
         // A signal wakes the sleep early; it goes back to sleep until the same deadline.
@@ -44,13 +53,16 @@ public sealed class FramePacer
 
     /// <summary>
     /// The deadline one <paramref name="period"/> after <paramref name="previous"/>, on the same grid, so a frame
-    /// that ran a little long takes its time from the next wait and not from every later frame; the first frame
-    /// (<paramref name="previous"/> 0), a frame a whole period late (a stall) or a deadline beyond a period from
-    /// <paramref name="now"/> (a faster rate) starts a new grid at one period from now. It may lie before
-    /// <paramref name="now"/>: no wait then.
+    /// that ran a little long takes its time from the next wait and not from every later frame. The first frame
+    /// (<paramref name="previous"/> 0) starts the grid at one period after it started (<paramref name="frameStart"/>),
+    /// as every later frame is held to a period from its start, not a period from the end of its work (that held
+    /// the first frame back a whole extra period); a frame a whole period late (a stall) or a deadline beyond a
+    /// period from <paramref name="now"/> (a faster rate) starts a new grid at one period from now. It may lie
+    /// before <paramref name="now"/>: no wait then.
     /// </summary>
-    public static long NextDeadline(long previous, long now, long period)
+    public static long NextDeadline(long previous, long now, long period, long frameStart = 0)
     {
+        if (previous == 0 && frameStart > 0 && frameStart <= now) previous = frameStart;
         long next = previous + period;
         return next <= now - period || next > now + period ? now + period : next;
     }

@@ -19,10 +19,15 @@ public class FramePacerTests
         Assert.Equal(t + expected, FramePacer.NextDeadline(t + previous, t + now, Period));
     }
 
-    [Fact]
-    public void The_first_frame_waits_one_period()
+    // The first frame's deadline, from when it started (0: not known), as offsets from now.
+    [Theory]
+    [InlineData(-5_000_000L, Period - 5_000_000)]             // a frame of 5 ms: the rest of its period
+    [InlineData(-Period - 4_000_000, -4_000_000)]            // a frame over a period long: no wait
+    [InlineData(-3 * Period, Period)]                         // a frame of several periods: a new grid from now
+    [InlineData(null, Period)]                                // its start not known: a whole period from now
+    public void The_first_frame_is_held_to_one_period_from_its_start(long? started, long expected)
     {
         const long now = 5_000_000_000;
-        Assert.Equal(now + Period, FramePacer.NextDeadline(0, now, Period));
+        Assert.Equal(now + expected, FramePacer.NextDeadline(0, now, Period, frameStart: started is { } s ? now + s : 0));
     }
 }

@@ -85,12 +85,31 @@ public sealed class DesktopInput
     public void QueueClick(float x, float y) => _clicks.Add(new Vector2(x, y));
 
     /// <summary>
+    /// Connects to what <see cref="WatchPresses"/> will watch where that needs no window (the X server's raw
+    /// events), on the calling thread: a thread that runs while the window opens takes the connection's cost off
+    /// the start. <see cref="WatchPresses"/> then takes the connection, or <see cref="StopWatchingPresses"/> lets it go.
+    /// </summary>
+    public void OpenPresses()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        _opened?.Dispose();
+        _opened = X11RawPresses.Open(out _openProblem);
+        _openedAhead = true;
+    }
+
+    private X11RawPresses? _opened;
+    private string? _openProblem;
+    private bool _openedAhead;
+
+    /// <summary>
     /// Starts taking the window's presses one by one from the window system (once the window is open):
     /// on X11 its raw button events, on Windows the window's own messages. Elsewhere, or when that cannot
     /// be done, the per-frame button state alone is used; a line says which.
     /// </summary>
     public void WatchPresses(GameLog log)
     {
+        var (ahead, aheadProblem, wasOpened) = (_opened, _openProblem, _openedAhead);
+        _opened = null;
         StopWatchingPresses();
         string? problem, source;
         if (OperatingSystem.IsWindows())
@@ -105,7 +124,8 @@ public sealed class DesktopInput
         }
         else
         {
-            _pressEvents = X11RawPresses.Open(out problem);
+            if (wasOpened) (_pressEvents, problem) = (ahead, aheadProblem);
+            else _pressEvents = X11RawPresses.Open(out problem);
             source = "the X server's raw button events";
         }
         if (_pressEvents != null) log.Info($"Fast clicks: each press is taken from {source} as it arrives.");
@@ -117,6 +137,8 @@ public sealed class DesktopInput
     {
         _pressEvents?.Dispose();
         _pressEvents = null;
+        _opened?.Dispose();
+        (_opened, _openedAhead) = (null, false);
         _matcher.Reset();
         _groupAt = null;
     }

@@ -41,6 +41,20 @@ public sealed class SceneRenderer : IDisposable
         _texts = new TextTextureCache(rasterizer);
     }
 
+    /// <summary>
+    /// Builds the shape shader and draws a speck with it where the first frame draws over it: a driver that
+    /// compiles a shader's code on its first draw (the software renderer takes several ms) does so now, while
+    /// the behaviours start on another thread, and not in the first frame. Needs the window, not the scene.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Rlgl.DisableBackfaceCulling();
+        if (!ShapeShader.Begin()) return;
+        SmoothShapes.Circle(new Vector2(4, 4), 2, new RlColor(0, 0, 0, 1));
+        ShapeShader.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>The colour the last frame was cleared with.</summary>
     public EngineColor LastBackground { get; private set; } = EngineColor.Black;
     /// <summary>What the last frame drew.</summary>
