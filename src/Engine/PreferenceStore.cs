@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -53,27 +54,39 @@ public abstract class PreferenceStore
     /// <summary>The values as the JSON document the file store writes; throws (ArgumentException) on text it cannot hold.</summary>
     public byte[] Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        // The buffer, the writer and the key order are kept from one save to the next: the game saves at
+        // every level start, and they were garbage for that build's full collection. A save the writer
+        // refused part-way is started afresh by the reset.
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var w = _json ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(buffer);
+        _order.Clear();
+        foreach (var k in Values.Keys) _order.Add(k);
+        _order.Sort(StringComparer.Ordinal);
+        w.WriteStartObject();
+        foreach (var k in _order)
         {
-            w.WriteStartObject();
-            foreach (var (k, (kind, val)) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var (kind, val) = Values[k];
+            StrictUtf8.GetByteCount(k);
+            if (kind == Kind.String) StrictUtf8.GetByteCount(val);
+            w.WritePropertyName(k);
+            switch (kind)
             {
-                StrictUtf8.GetByteCount(k);
-                if (kind == Kind.String) StrictUtf8.GetByteCount(val);
-                w.WritePropertyName(k);
-                switch (kind)
-                {
-                    case Kind.Int: w.WriteNumberValue(int.Parse(val, CultureInfo.InvariantCulture)); break;
-                    case Kind.Float:
-                        w.WriteStartObject(); w.WriteString("float", val); w.WriteEndObject(); break;
-                    default: w.WriteStringValue(val); break;
-                }
+                case Kind.Int: w.WriteNumberValue(int.Parse(val, CultureInfo.InvariantCulture)); break;
+                case Kind.Float:
+                    w.WriteStartObject(); w.WriteString("float", val); w.WriteEndObject(); break;
+                default: w.WriteStringValue(val); break;
             }
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan.ToArray();
     }
+
+    private ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _json;
+    private readonly List<string> _order = new();
 
     /// <summary>Reads a document written by <see cref="Serialize"/>; throws on anything malformed.</summary>
     protected static Dictionary<string, (Kind, string)> Parse(byte[] data)

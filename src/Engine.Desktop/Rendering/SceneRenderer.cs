@@ -109,11 +109,14 @@ public sealed class SceneRenderer : IDisposable
         LastFrame = _counts;
     }
 
+    // Indexed, as the walks below are: a foreach over these read-only lists boxes an enumerator per
+    // object, and every frame's garbage makes the next level build's full collection dearer.
     private static Camera? FindCamera(Scene scene)
     {
-        foreach (var r in scene.Roots)
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var c = Find(r);
+            var c = Find(roots[i]);
             if (c != null) return c;
         }
         return null;
@@ -121,10 +124,12 @@ public sealed class SceneRenderer : IDisposable
         static Camera? Find(SceneObject o)
         {
             if (!o.ActiveSelf) return null;
-            foreach (var c in o.Components) if (c is Camera { IsMain: true } cam) return cam;
-            foreach (var ch in o.Transform.Children)
+            var cs = o.Components;
+            for (int i = 0; i < cs.Count; i++) if (cs[i] is Camera { IsMain: true } cam) return cam;
+            var ch = o.Transform.Children;
+            for (int i = 0; i < ch.Count; i++)
             {
-                var f = Find(ch.Owner);
+                var f = Find(ch[i].Owner);
                 if (f != null) return f;
             }
             return null;
@@ -137,7 +142,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _world.Clear();
         _seq = 0;
-        foreach (var r in scene.Roots) CollectWorld(r);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i]);
         _world.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         float ppu = _h / (2 * MathF.Max(1e-4f, camera.OrthographicSize));
         foreach (var (_, _, item) in _world)
@@ -236,7 +242,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _canvases.Clear();
         _seq = 0;
-        foreach (var r in scene.Roots) CollectCanvases(r);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
         _canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         _tints.Clear();
         foreach (var (_, _, cv) in _canvases) CollectUi(cv.Owner, cv, 1);

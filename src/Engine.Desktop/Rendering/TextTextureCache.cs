@@ -6,8 +6,8 @@ namespace Kestrow.Engine.Desktop.Rendering;
 /// <summary>
 /// One picture per distinct text request (text, size, weight, box, alignment, locale), kept in the
 /// shared atlas when it fits there, else in a texture of its own. The colour is applied when drawing,
-/// so colour fades reuse the picture. Entries unused for a while are freed; when the atlas fills up
-/// it is emptied and the texts still in use are drawn into it again.
+/// so colour fades reuse the picture. Textures of their own unused for a while are freed; when the atlas
+/// fills up it is emptied and the texts still in use are drawn into it again.
 /// </summary>
 public sealed class TextTextureCache : IDisposable
 {
@@ -40,7 +40,7 @@ public sealed class TextTextureCache : IDisposable
         set { if (_atlas != value) { _atlas?.Dispose(); _atlas = value; _clears = value?.Clears ?? 0; } }
     }
 
-    /// <summary>Frames an entry may go unused before its texture is freed.</summary>
+    /// <summary>Frames a text with a texture of its own may go unused before the texture is freed.</summary>
     public int KeepFrames { get; set; } = 180;
     public int Count => _entries.Count;
 
@@ -100,13 +100,18 @@ public sealed class TextTextureCache : IDisposable
         foreach (var k in _evict) _entries.Remove(k);
     }
 
-    /// <summary>Ends a frame: every so often, frees the textures nothing drew for a while.</summary>
+    /// <summary>
+    /// Ends a frame: every so often, frees the textures of their own nothing drew for a while. Texts in the
+    /// atlas stay until it is emptied: their place there is taken either way, and the same texts come back
+    /// level after level (a dot's number at each size its animations pass through, the counts), which
+    /// would otherwise be drawn again, into new places, as garbage for the next full collection.
+    /// </summary>
     public void EndFrame()
     {
         _frame++;
         if (_frame % 60 != 0) return;
         _evict.Clear();
-        foreach (var (k, e) in _entries) if (_frame - e.LastUsed > KeepFrames) _evict.Add(k);
+        foreach (var (k, e) in _entries) if (!e.InAtlas && _frame - e.LastUsed > KeepFrames) _evict.Add(k);
         foreach (var k in _evict)
         {
             var e = _entries[k];

@@ -26,7 +26,10 @@ public static class StringsFile
         }
         else
         {
-            ReadPairs(Encoding.UTF8.GetBytes(text), pairs, faults);
+            // A text's key is the expected key's own string, so every language shares one copy of each key
+            // instead of holding its own: fewer objects for every full collection to go through.
+            var keys = new HashSet<string>(expectedKeys, StringComparer.Ordinal);
+            ReadPairs(Encoding.UTF8.GetBytes(text), pairs, faults, keys);
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -53,7 +56,7 @@ public static class StringsFile
         return new Result(pairs, problem);
     }
 
-    private static void ReadPairs(byte[] utf8, List<LocalizedPair<string>> into, List<string> faults)
+    private static void ReadPairs(byte[] utf8, List<LocalizedPair<string>> into, List<string> faults, HashSet<string>? keys = null)
     {
         var skipped = new List<string>();
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -69,6 +72,7 @@ public static class StringsFile
                 if (reader.TokenType == JsonTokenType.EndObject) break;
                 if (reader.TokenType != JsonTokenType.PropertyName) continue;
                 var key = reader.GetString()!;
+                if (keys != null && keys.TryGetValue(key, out var shared)) key = shared;
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.String) into.Add(new LocalizedPair<string>(key, reader.GetString()!));
                 else

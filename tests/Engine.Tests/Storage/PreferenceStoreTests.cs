@@ -78,6 +78,22 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_lists_the_keys_in_ordinal_order_and_a_second_save_writes_it_whole_again()
+    {
+        var s = Open();
+        s.SetString("c", "x");
+        s.SetFloat("b", 0.5f);
+        s.SetInt("a", 1);
+        s.SetInt("B", 2);
+        Assert.True(s.Save());
+        string Expected(int a) => "{\n  \"B\": 2,\n  \"a\": " + a + ",\n  \"b\": {\n    \"float\": \"0.5\"\n  },\n  \"c\": \"x\"\n}";
+        Assert.Equal(Expected(1), File.ReadAllText(PrefsPath).ReplaceLineEndings("\n"));
+        s.SetInt("a", 3);
+        Assert.True(s.Save());
+        Assert.Equal(Expected(3), File.ReadAllText(PrefsPath).ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
     public void A_missing_file_is_a_first_run_not_an_error()
     {
         var s = Open();

@@ -9,7 +9,7 @@ namespace Gyre.ProgramTests.ChildProcesses;
 /// The test assembly is also a small program, started as a child process by the tests that need one:
 /// the crash test kills a child that saves the game's files in a loop, and the long bot run shares its
 /// levels out between children (the game keeps its controllers in static fields, so one process plays
-/// one game), and the shape test draws in a window of its own. Under the test runner this entry point is never used.
+/// one game), and the shape and renderer tests draw in a window of their own. Under the test runner this entry point is never used.
 /// </summary>
 public static class ChildProgram
 {
@@ -19,9 +19,10 @@ public static class ChildProgram
     {
         if (args.Length >= 2 && args[0] == SaveLoop.Command) return SaveLoop.Run(args[1]);
         if (args.Length >= 2 && args[0] == ShapePixels.Command) return ShapePixels.Run(args[1]);
+        if (args.Length >= 1 && args[0] == RendererGarbage.Command) return RendererGarbage.Run();
         if (args.Length >= 3 && args[0] == BotRunCommand)
             return BotRun(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
-        Console.Error.WriteLine($"usage: Gyre.Tests {SaveLoop.Command} FOLDER | {ShapePixels.Command} FOLDER | {BotRunCommand} FIRST LAST");
+        Console.Error.WriteLine($"usage: Gyre.Tests {SaveLoop.Command} FOLDER | {ShapePixels.Command} FOLDER | {RendererGarbage.Command} | {BotRunCommand} FIRST LAST");
         return 2;
     }
 

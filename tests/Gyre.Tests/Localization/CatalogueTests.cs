@@ -18,6 +18,21 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void Every_language_holds_the_expected_keys_own_strings()
+    {
+        // One copy of each key for all the languages: the tables stay live for the whole game, and every
+        // level build's full collection goes through each of their objects.
+        var keys = R3.strings.Names.Split(',');
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "localization");
+        foreach (var file in new[] { "French.json", "Japanese.json", "Arabic.json" })
+        {
+            var parsed = StringsFile.Parse(File.ReadAllText(Path.Combine(folder, file)), file, keys, Array.Empty<string>());
+            Assert.Equal(keys.Length, parsed.Strings.Count);
+            Assert.All(parsed.Strings, p => Assert.Same(keys.Single(k => k == p.key), p.key));
+        }
+    }
+
+    [Fact]
     public void Lookup_by_name_is_case_sensitive()
     {
         Assert.Null(Locale.WithName("english"));
