@@ -27,4 +27,21 @@ public static class ChildProcess
         if (p.ExitCode != 0) throw new InvalidOperationException($"child '{string.Join(' ', args)}' exited with {p.ExitCode}: {output}");
         return output;
     }
+
+    /// <summary>
+    /// Runs a child that opens a window on <paramref name="display"/> to its end, within a minute, and returns
+    /// what it printed; a child that fails or hangs fails the test, with its standard error.
+    /// </summary>
+    public static string RunInWindow(string display, params string[] args)
+    {
+        var psi = StartInfo(args);
+        psi.Environment["DISPLAY"] = display;
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the child did not finish");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors.Result}");
+        return output;
+    }
 }

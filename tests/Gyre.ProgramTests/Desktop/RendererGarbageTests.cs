@@ -11,19 +11,9 @@ public sealed class RendererGarbageTests(XServer x) : IClassFixture<XServer>
     [WindowFact]
     public void Drawing_allocates_nothing_once_texts_are_made_and_atlas_texts_are_kept()
     {
-        var psi = ChildProcess.StartInfo(RendererGarbage.Command);
-        psi.Environment["DISPLAY"] = x.Require();
-        psi.RedirectStandardError = true;
-        Dictionary<string, long> got;
-        using (var p = System.Diagnostics.Process.Start(psi)!)
-        {
-            var errors = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(60_000), "the child did not finish");
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors.Result}");
-            got = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
-                .ToDictionary(w => w[0], w => long.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture));
-        }
+        var got = ChildProcess.RunInWindow(x.Require(), RendererGarbage.Command)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
+            .ToDictionary(w => w[0], w => long.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0, got["drawBytes"]);
         Assert.Equal((1, 1), (got["atlasText"], got["ownText"]));
         // A text in the atlas is not drawn again after a while unused; one with a texture of its own gives it back.

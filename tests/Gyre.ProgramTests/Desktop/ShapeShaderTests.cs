@@ -25,16 +25,7 @@ public sealed class ShapeShaderTests : IClassFixture<XServer>, IDisposable
     [WindowFact]
     public void Shapes_through_the_shader_match_their_polygons_off_the_soft_edges()
     {
-        var psi = ChildProcess.StartInfo(ShapePixels.Command, _dir);
-        psi.Environment["DISPLAY"] = _x.Require();
-        psi.RedirectStandardError = true;
-        using (var p = System.Diagnostics.Process.Start(psi)!)
-        {
-            var errors = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(60_000), "the child did not finish");
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors.Result}");
-        }
+        ChildProcess.RunInWindow(_x.Require(), ShapePixels.Command, _dir);
         var polygons = File.ReadAllBytes(Path.Combine(_dir, "polygons.rgba"));
         var shader = File.ReadAllBytes(Path.Combine(_dir, "shader.rgba"));
         const int w = ShapePixels.Width, h = ShapePixels.Height;
