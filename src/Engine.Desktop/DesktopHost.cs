@@ -187,7 +187,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         if (DisplayCheck.Problem() != null) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(640, 200, Game.Title);
+        // The message is already in the log; without GL it is not shown, and the exit code stays the folder's.
+        using (DisplayCheck.WatchOpening(static _ => { }, ExitFolderInUse, new GameLog()))
+            Raylib.InitWindow(640, 200, Game.Title);
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
         var lines = WrapForWindow(message, 58);
@@ -270,8 +272,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         // looks through the system's font folders once): they load from the very start, beside the checks and
         // the window's opening. A thread of its own: starting the thread pool would itself hold up the window.
         var fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
-        var problem = DisplayCheck.Problem(out var driver);
-        using var heldDriver = driver;
+        var problem = DisplayCheck.Problem();
         if (problem != null)
         {
             Host.Log.Error($"The window cannot be opened: {problem}.");
@@ -287,7 +288,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         bool windowReady = false;
         try
         {
-            if (!OpenWindow(buildScene, fonts, driver, out windowReady)) return 1;
+            if (!OpenWindow(buildScene, fonts, out windowReady)) return 1;
             FrameLoop();
             ShutDown();
             return FinishedRun();
@@ -307,7 +308,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// Opens the window while the fonts load and the scene is built on other threads; false when either
     /// failed (already logged).
     /// </summary>
-    private bool OpenWindow(Action<GameHost> buildScene, Task<(TextRasterizer, GameLog)> fonts, IDisposable? driver, out bool windowReady)
+    private bool OpenWindow(Action<GameHost> buildScene, Task<(TextRasterizer, GameLog)> fonts, out bool windowReady)
     {
         // Opening the window takes most of the start; what needs no window is done meanwhile on other
         // threads: the fonts (started with the run), the sound device and the scene, the icon's pictures and
@@ -327,6 +328,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         var sized = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene, sized.Task), TaskCreationOptions.LongRunning);
         var iconLog = new GameLog();
+        var openingLog = new GameLog();
         var icons = Task.Factory.StartNew(() =>
         {
             if (DisplayCheck.ThreadsReady) Input.OpenPresses();
@@ -335,10 +337,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Exception? sceneError;
         try
         {
-            Raylib.InitWindow(Game.DefaultWidth, Game.DefaultHeight, Game.Title);
+            using (DisplayCheck.WatchOpening(WindowFailed, 1, openingLog))
+                Raylib.InitWindow(Game.DefaultWidth, Game.DefaultHeight, Game.Title);
             _windowOpened = System.Diagnostics.Stopwatch.GetTimestamp();
-            // The window's connection holds the GL driver now; the check's connection is let go.
-            driver?.Dispose();
             windowReady = Raylib.IsWindowReady();
             if (windowReady)
             {
@@ -358,7 +359,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         (_text, var fontLog) = fonts.GetAwaiter().GetResult();
         // The window system takes the icon's pictures (several hundred KB) once the first frame is on screen.
         _icons = icons.GetAwaiter().GetResult();
-        foreach (var e in fontLog.Entries.Concat(iconLog.Entries)) Host.Log.Write(e.Level, e.Message);
+        foreach (var e in fontLog.Entries.Concat(iconLog.Entries).Concat(openingLog.Entries)) Host.Log.Write(e.Level, e.Message);
         if (!windowReady)
         {
             WindowIcon.Free(_icons);
@@ -378,6 +379,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         else if (AutoplayRequested) Host.Log.Warning("Autoplay was asked for, but this scene has no player for it.");
         return true;
     }
+
+    /// <summary>The last word before the process ends because the window library found no usable GL.</summary>
+    private void WindowFailed(string problem) => Host.Log.Error($"The window cannot be opened: {problem}.");
 
     /// <summary>One frame after another until the window closes, the script ends the run or the game quits.</summary>
     private void FrameLoop()

@@ -1,11 +1,13 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Kestrow.Engine.Desktop;
 
 /// <summary>
-/// Checks that an X display can be reached, and that it gives OpenGL, before the window library tries: raylib's
-/// build crashes, rather than failing, when it finds no display or no GL.
+/// Checks that an X display can be reached, and that it gives OpenGL, before the window library tries, and
+/// watches the library while it opens the window for a driver that gives no context: raylib's build crashes,
+/// rather than failing, when it finds no display or no GL.
 /// </summary>
 public static class DisplayCheck
 {
@@ -15,30 +17,15 @@ public static class DisplayCheck
     [DllImport(X11)] private static extern int XInitThreads();
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);
-    [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
     [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
-    [DllImport(X11)] private static extern unsafe IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
-    [DllImport(X11)] private static extern int XFree(IntPtr data);
-
-    /// <summary>Null when a window can be opened, else why not.</summary>
-    public static string? Problem()
-    {
-        var problem = Problem(out var driver);
-        driver?.Dispose();
-        return problem;
-    }
 
     /// <summary>
-    /// Null when a window can be opened, else why not. When it can, <paramref name="driver"/> keeps the check's
-    /// display connection, and with it the GL driver the check loaded, until it is disposed: the window library's
-    /// own connection then finds the driver already loaded instead of loading it a second time (about a third of
-    /// the window's opening under Mesa). Dispose it once the window is open.
+    /// Null when the display can be reached and offers GL, else why not. Whether a driver gives a context of the
+    /// version the window library asks for is only known while it opens the window: see <see cref="WatchOpening"/>.
     /// </summary>
-    public static string? Problem(out IDisposable? driver)
+    public static string? Problem()
     {
-        driver = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
@@ -50,14 +37,8 @@ public static class DisplayCheck
             if (!_threadsReady) _threadsReady = XInitThreads() != 0;
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the display {name} cannot be opened";
-            string? problem = "unknown";
-            try { problem = GlProblem(d, name); }
-            finally
-            {
-                if (problem != null) XCloseDisplay(d);
-                else driver = new Connection(d);
-            }
-            return problem;
+            try { return GlProblem(d, name); }
+            finally { XCloseDisplay(d); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -65,73 +46,105 @@ public static class DisplayCheck
         }
     }
 
-    /// <summary>Whether the display's server speaks GLX and a GL driver gives a context on it.</summary>
+    /// <summary>Whether the display's server speaks GLX and the GL library is there.</summary>
     private static string? GlProblem(IntPtr display, string name)
     {
         if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
             return $"the display {name} offers no OpenGL (its X server has no GLX extension); start the X server with GLX, or {InstallGl}";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        // Only loaded, not started: the window library loads the same one next.
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
             return $"OpenGL is not installed (libGL.so.1 cannot be loaded): {InstallGl}";
-        // The library stays loaded: the window library loads the same one next.
-        return TryContext(display, gl) ? null : $"no OpenGL driver gives a context on the display {name}: {InstallGl}";
-    }
-
-    private sealed class Connection(IntPtr display) : IDisposable
-    {
-        private IntPtr _display = display;
-
-        public void Dispose()
-        {
-            if (_display == IntPtr.Zero) return;
-            XCloseDisplay(_display);
-            _display = IntPtr.Zero;
-        }
+        return null;
     }
 
     private static bool _threadsReady;
 
     /// <summary>Whether the X library was readied for threads (by the first check, before any other X call).</summary>
     public static bool ThreadsReady => _threadsReady;
-    private static int _xErrors;
 
-    [UnmanagedCallersOnly]
-    private static int CountError(IntPtr display, IntPtr ev)
-    {
-        Interlocked.Increment(ref _xErrors);
-        return 0;
-    }
+    // The window library's error codes that mean no window (or no context for it) can be made.
+    private const int OutOfMemory = 0x10005, ApiUnavailable = 0x10006, VersionUnavailable = 0x10007,
+        PlatformError = 0x10008, FormatUnavailable = 0x10009, PlatformUnavailable = 0x1000E;
+    private const string LibraryError = "GLFW: Error: ";
+
+    private static Action<string>? _failed;
+    private static int _failedExitCode;
+    private static GameLog? _notes;
 
     /// <summary>
-    /// Makes and drops a GL context. An X error while doing so is counted, not fatal (Xlib's own handler would end
-    /// the process).
+    /// Watches the window library while it opens the window, until disposed. A driver that gives no context (or
+    /// none of the GL version asked for) is only found there, and raylib's build then crashes instead of
+    /// returning: on such an error <paramref name="failed"/> is told why, and the process ends with
+    /// <paramref name="exitCode"/> before the crash. Making a throwaway context beforehand would find the same,
+    /// but costs a fifth of the launch under Mesa. The library's other errors, and its own, are kept in
+    /// <paramref name="notes"/>, which other threads may also be writing to meanwhile (the sound device opens then).
     /// </summary>
-    private static unsafe bool TryContext(IntPtr display, IntPtr gl)
+    public static unsafe IDisposable WatchOpening(Action<string> failed, int exitCode, GameLog notes)
     {
-        if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose)
-            || !NativeLibrary.TryGetExport(gl, "glXCreateNewContext", out var create)
-            || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy))
-            return false;
-        const int renderType = 0x8011, rgbaBit = 0x1, drawableType = 0x8010, windowBit = 0x1, doubleBuffer = 5, rgbaType = 0x8014;
-        int* attributes = stackalloc int[] { renderType, rgbaBit, drawableType, windowBit, doubleBuffer, 1, 0 };
-        var previous = XSetErrorHandler(&CountError);
-        _xErrors = 0;
+        _failed = failed;
+        _failedExitCode = exitCode;
+        _notes = notes;
+        // The library's errors come as warnings; the level goes back to errors once the window is open.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnTrace);
+        return new Watch();
+    }
+
+    private sealed class Watch : IDisposable
+    {
+        private bool _done;
+
+        public unsafe void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            Raylib.SetTraceLogCallback(null);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            _failed = null;
+            _notes = null;
+        }
+    }
+
+    /// <summary>What a line from the window library means while the window opens: null when no window can fail of it, else the problem.</summary>
+    public static string? OpeningProblem(string line, string display)
+    {
+        if (!line.StartsWith(LibraryError, StringComparison.Ordinal)) return null;
+        var rest = line.AsSpan(LibraryError.Length);
+        int space = rest.IndexOf(' ');
+        if (space <= 0 || !int.TryParse(rest[..space], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int code))
+            return null;
+        if (code is not (OutOfMemory or ApiUnavailable or VersionUnavailable or PlatformError or FormatUnavailable or PlatformUnavailable))
+            return null;
+        var description = rest[(space + 1)..].Trim().ToString();
+        const string label = "Description: ";
+        if (description.StartsWith(label, StringComparison.Ordinal)) description = description[label.Length..];
+        return code == VersionUnavailable
+            ? $"the OpenGL driver on the display {display} gives no OpenGL 3.3 context ({description}): update the graphics driver, or {InstallGl}"
+            : $"no OpenGL driver gives a window on the display {display} ({description}): {InstallGl}";
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        string? problem = null;
         try
         {
-            int count = 0;
-            var configs = ((delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)choose)(display, XDefaultScreen(display), attributes, &count);
-            if (configs == null) return false;
-            try
-            {
-                if (count <= 0) return false;
-                var context = ((delegate* unmanaged<IntPtr, IntPtr, int, IntPtr, int, IntPtr>)create)(display, configs[0], rgbaType, IntPtr.Zero, 1);
-                XSync(display, 0);
-                if (context == IntPtr.Zero) return false;
-                ((delegate* unmanaged<IntPtr, IntPtr, void>)destroy)(display, context);
-                XSync(display, 0);
-                return Volatile.Read(ref _xErrors) == 0;
-            }
-            finally { XFree((IntPtr)configs); }
+            var line = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            problem = OpeningProblem(line, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+            bool library = line.StartsWith(LibraryError, StringComparison.Ordinal);
+            if (problem == null && (library || level >= (int)TraceLogLevel.Error) && _notes is { } notes)
+                lock (notes) notes.Warning($"Window library: {line}");
+            if (problem != null) _failed?.Invoke(problem);
         }
-        finally { XSetErrorHandler((delegate* unmanaged<IntPtr, IntPtr, int>)previous); }
+        catch (Exception)
+        {
+            // Nothing may leave this callback: it returns into the window library.
+        }
+        if (problem == null || _failed == null) return;
+        // Now: the library's state is half made (returning would crash in it), and other threads are still in
+        // native code, so nothing else runs on the way out. The log's lines are already written.
+        ExitNow(_failedExitCode);
     }
+
+    [DllImport("libc", EntryPoint = "_exit")] private static extern void ExitNow(int code);
 }

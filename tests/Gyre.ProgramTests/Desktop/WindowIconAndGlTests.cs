@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gyre.ProgramTests.Localization;
 using Kestrow.Gyre.Testing;
 using SkiaSharp;
 
@@ -84,6 +85,42 @@ public sealed class WindowIconAndGlTests : IClassFixture<XServer>
         Assert.True(lines.Length == 1, "expected one line:\n" + r.Errors);
         Assert.Contains("no GLX extension", lines[0], StringComparison.Ordinal);
         Assert.Contains("libgl1-mesa-dri", lines[0], StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A driver that gives no OpenGL 3.3 context is only found while the window opens; the window library then
+    /// crashed. The game now says why in its last line and exits 1.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "OpenGL 3.3")]
+    [InlineData("LIBGL_DRIVERS_PATH", "/nonexistent", "OpenGL 3.3")]
+    public void A_driver_without_a_usable_context_ends_the_start_with_a_line_not_a_crash(string variable, string value, string said)
+    {
+        var display = _x.Require();
+        using var prefs = new TempFolder();
+        var r = GyreProcess.Run(["--prefs", prefs.Path], display: display, environment: new Dictionary<string, string> { [variable] = value });
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Errors}");
+        var last = r.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.StartsWith("[error] The window cannot be opened:", last, StringComparison.Ordinal);
+        Assert.Contains(said, last, StringComparison.Ordinal);
+        Assert.Contains("libgl1-mesa-dri", last, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", "OpenGL 3.3 context (GLX: Failed to create context: GLXBadFBConfig)")]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", "no OpenGL driver gives a window on the display :9 (GLX: GLX extension not found)")]
+    [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", "(GLX: Failed to find a suitable GLXFBConfig)")]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to create window", "(X11: Failed to create window)")]
+    // Errors a window survives, and other lines, are not failures.
+    [InlineData("GLFW: Error: 65548 Description: X11: The platform does not support setting the window position", null)]
+    [InlineData("GLFW: Error: 65547 Description: X11: Standard cursor shape unavailable", null)]
+    [InlineData("GLFW: Error: x Description: GLX: Failed", null)]
+    [InlineData("AUDIO: Failed to initialize playback device", null)]
+    public void What_the_window_librarys_lines_mean_while_the_window_opens(string line, string? problem)
+    {
+        var said = Kestrow.Engine.Desktop.DisplayCheck.OpeningProblem(line, ":9");
+        if (problem == null) Assert.Null(said);
+        else Assert.Contains(problem, said, StringComparison.Ordinal);
     }
 
     private static bool Sleep()
