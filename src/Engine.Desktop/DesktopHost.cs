@@ -156,11 +156,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     /// <summary>
     /// Takes the saved-files folder for this process: false (with the reason logged, and the exit code to
-    /// return) when it cannot be used or another copy of the game plays on it. Nothing is written before this.
+    /// return) when it cannot be used or another copy of the game plays on it; for the latter,
+    /// <paramref name="message"/> is what a window should say. Nothing is written before this.
     /// </summary>
-    private bool TakeFolder(out int exitCode, bool window)
+    private bool TakeFolder(out int exitCode, out string? message)
     {
         exitCode = 0;
+        message = null;
         if (_folderProblem != null)
         {
             Host.Log.Error(_folderProblem);
@@ -175,9 +177,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 Host.Log.Warning($"The saved-files folder {SaveFolder} cannot be locked ({problem}); another copy of the game could use it at the same time.");
                 return true;
         }
-        var message = $"{Game.Title} is already running with the saved files in {SaveFolder}. Close the other copy first, or start this one with --prefs and a folder of its own.";
+        message = $"{Game.Title} is already running with the saved files in {SaveFolder}. Close the other copy first, or start this one with --prefs and a folder of its own.";
         Host.Log.Error(message);
-        if (window) ShowMessageWindow(message);
         exitCode = ExitFolderInUse;
         return false;
     }
@@ -268,27 +269,93 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <returns>The process exit code.</returns>
     public int Run(Action<GameHost> buildScene)
     {
-        // The fonts need neither the display nor the saved files, and take longest to load (the text library
-        // looks through the system's font folders once): they load from the very start, beside the checks and
-        // the window's opening. A thread of its own: starting the thread pool would itself hold up the window.
-        var fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
-        var problem = DisplayCheck.Problem();
-        if (problem != null)
+        // Opening the window takes most of the start: what needs no window is got ready on another thread
+        // meanwhile, once the check has passed (it makes the process's first X call).
+        var window = WindowStart.Check();
+        var ready = Task.Factory.StartNew(() => Prepare(buildScene, window), TaskCreationOptions.LongRunning);
+        window.Open(Game);
+        ready.GetAwaiter().GetResult();
+        return Run(window);
+    }
+
+    /// <summary>What <see cref="Prepare"/> got ready for the run.</summary>
+    private sealed class Prepared
+    {
+        public Task<(TextRasterizer, GameLog)>? Fonts;
+        public IDisposable? Signals;
+        /// <summary>Not null: the run ends with this code before it starts (already logged).</summary>
+        public int? EarlyExit;
+        /// <summary>Shown in a small window when the run ends for it.</summary>
+        public string? Message;
+        public bool Remembered;
+        public TaskCompletionSource<bool> Sized = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task<Exception?>? Scene;
+        public Task<Raylib_cs.Image[]>? Icons;
+        public GameLog IconLog = new();
+    }
+
+    private Prepared? _prepared;
+
+    /// <summary>
+    /// Gets ready what the run needs that needs no window, on any thread, while <paramref name="window"/> opens
+    /// on the thread that will draw: the fonts, the signals, the saved-files folder and the window's remembered
+    /// size, then threads of their own for the sound device and the scene, and for the icon's pictures and the X
+    /// connection the fast clicks are read from. Nothing in the scene draws or reads the window before the first
+    /// frame. Call it once, after the window's check, before <see cref="Run(WindowStart)"/>.
+    /// </summary>
+    public void Prepare(Action<GameHost> buildScene, WindowStart window)
+    {
+        var p = _prepared = new Prepared();
+        if (window.Problem != null) return;
+        // The fonts take longest (the text library looks through the system's font folders once). Threads of
+        // their own: starting the thread pool would itself hold up the start.
+        p.Fonts = Task.Factory.StartNew(LoadFonts, TaskCreationOptions.LongRunning);
+        p.Signals = ListenForSignals();
+        if (!TakeFolder(out var folderExit, out p.Message))
         {
-            Host.Log.Error($"The window cannot be opened: {problem}.");
-            DropFonts(fonts);
+            p.EarlyExit = folderExit;
+            return;
+        }
+        p.Remembered = File.Exists(WindowFilePath);
+        _windowSize = WindowSettings.Load(WindowFilePath, Host.Log, fallback: Game.DefaultWindow, minWidth: Game.MinWidth, minHeight: Game.MinHeight);
+        Host.Screen.Width = _windowSize.Width;
+        Host.Screen.Height = _windowSize.Height;
+        var sized = p.Sized.Task;
+        p.Scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene, sized), TaskCreationOptions.LongRunning);
+        var iconLog = p.IconLog;
+        p.Icons = Task.Factory.StartNew(() =>
+        {
+            if (DisplayCheck.ThreadsReady) Input.OpenPresses();
+            return WindowIcon.Load(Game.IconFiles, iconLog);
+        }, TaskCreationOptions.LongRunning);
+    }
+
+    /// <summary>
+    /// Runs the game in <paramref name="window"/>, opened on this thread while <see cref="Prepare"/> ran, until
+    /// the window closes.
+    /// </summary>
+    /// <returns>The process exit code.</returns>
+    public int Run(WindowStart window)
+    {
+        var p = _prepared ?? throw new InvalidOperationException("Prepare the run before running it.");
+        using var signals = p.Signals;
+        if (window.Problem != null)
+        {
+            Host.Log.Error($"The window cannot be opened: {window.Problem}.");
             return 1;
         }
-        using var signals = ListenForSignals();
-        if (!TakeFolder(out var folderExit, window: true))
+        if (p.EarlyExit is { } exit)
         {
-            DropFonts(fonts);
-            return folderExit;
+            // The game's window was never shown; the message gets a window of its own.
+            window.Close();
+            DropFonts(p.Fonts!);
+            if (p.Message != null) ShowMessageWindow(p.Message);
+            return exit;
         }
-        bool windowReady = false;
+        bool windowReady = window.Ready;
         try
         {
-            if (!OpenWindow(buildScene, fonts, out windowReady)) return 1;
+            if (!FinishOpening(window, p)) return 1;
             FrameLoop();
             ShutDown();
             return FinishedRun();
@@ -305,62 +372,35 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     }
 
     /// <summary>
-    /// Opens the window while the fonts load and the scene is built on other threads; false when either
-    /// failed (already logged).
+    /// Sizes and shows the window while the scene's behaviours start on the scene's thread, then takes what the
+    /// other threads made; false when the window or the scene failed (already logged).
     /// </summary>
-    private bool OpenWindow(Action<GameHost> buildScene, Task<(TextRasterizer, GameLog)> fonts, out bool windowReady)
+    private bool FinishOpening(WindowStart window, Prepared p)
     {
-        // Opening the window takes most of the start; what needs no window is done meanwhile on other
-        // threads: the fonts (started with the run), the sound device and the scene, the icon's pictures and
-        // the connection for the presses. Nothing in the scene draws or reads the window before the first
-        // frame, and nothing on this thread logs until the scene's thread is done.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
-        // Hidden until it has its size: the monitor is only known once a window is open, and a remembered size
-        // larger than the monitor is never shown (nor allocated).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
-        if (WindowUnits.SystemScales) flags |= ConfigFlags.HighDpiWindow;
-        Raylib.SetConfigFlags(flags);
-        bool remembered = File.Exists(WindowFilePath);
-        _windowSize = WindowSettings.Load(WindowFilePath, Host.Log, fallback: Game.DefaultWindow, minWidth: Game.MinWidth, minHeight: Game.MinHeight);
-        Host.Screen.Width = _windowSize.Width;
-        Host.Screen.Height = _windowSize.Height;
-        var sized = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var scene = Task.Factory.StartNew(() => OpenAudioAndBuild(buildScene, sized.Task), TaskCreationOptions.LongRunning);
-        var iconLog = new GameLog();
-        var openingLog = new GameLog();
-        var icons = Task.Factory.StartNew(() =>
-        {
-            if (DisplayCheck.ThreadsReady) Input.OpenPresses();
-            return WindowIcon.Load(Game.IconFiles, iconLog);
-        }, TaskCreationOptions.LongRunning);
+        _windowOpened = window.OpenedAt;
         Exception? sceneError;
         try
         {
-            using (DisplayCheck.WatchOpening(WindowFailed, 1, openingLog))
-                Raylib.InitWindow(Game.DefaultWidth, Game.DefaultHeight, Game.Title);
-            _windowOpened = System.Diagnostics.Stopwatch.GetTimestamp();
-            windowReady = Raylib.IsWindowReady();
-            if (windowReady)
+            if (window.Ready)
             {
                 Raylib.SetExitKey(KeyboardKey.Null);
-                FitToMonitor(remembered);
+                FitToMonitor(p.Remembered);
                 Host.Platform.Clipboard = new RaylibClipboard();
                 UpdateScreen();
                 // The canvas can be laid out for the real window now: the behaviours start on the scene's
                 // thread while this one shows the window and readies the drawing.
-                sized.SetResult(true);
+                p.Sized.SetResult(true);
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 SceneRenderer.WarmUp();
             }
         }
-        finally { sized.TrySetResult(false); }
-        sceneError = scene.GetAwaiter().GetResult();
-        (_text, var fontLog) = fonts.GetAwaiter().GetResult();
+        finally { p.Sized.TrySetResult(false); }
+        sceneError = p.Scene!.GetAwaiter().GetResult();
+        (_text, var fontLog) = p.Fonts!.GetAwaiter().GetResult();
         // The window system takes the icon's pictures (several hundred KB) once the first frame is on screen.
-        _icons = icons.GetAwaiter().GetResult();
-        foreach (var e in fontLog.Entries.Concat(iconLog.Entries).Concat(openingLog.Entries)) Host.Log.Write(e.Level, e.Message);
-        if (!windowReady)
+        _icons = p.Icons!.GetAwaiter().GetResult();
+        foreach (var e in fontLog.Entries.Concat(p.IconLog.Entries).Concat(window.Notes.Entries)) Host.Log.Write(e.Level, e.Message);
+        if (!window.Ready)
         {
             WindowIcon.Free(_icons);
             _icons = null;
@@ -379,9 +419,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         else if (AutoplayRequested) Host.Log.Warning("Autoplay was asked for, but this scene has no player for it.");
         return true;
     }
-
-    /// <summary>The last word before the process ends because the window library found no usable GL.</summary>
-    private void WindowFailed(string problem) => Host.Log.Error($"The window cannot be opened: {problem}.");
 
     /// <summary>One frame after another until the window closes, the script ends the run or the game quits.</summary>
     private void FrameLoop()
@@ -465,7 +502,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public int RunHeadless(int frames, Action<GameHost> buildScene)
     {
         using var signals = ListenForSignals();
-        if (!TakeFolder(out var folderExit, window: false)) return folderExit;
+        if (!TakeFolder(out var folderExit, out _)) return folderExit;
         Host.Screen.Width = Game.DefaultWidth;
         Host.Screen.Height = Game.DefaultHeight;
         LoadSavedFiles();

@@ -1,3 +1,4 @@
+using Gyre.ProgramTests.Localization;
 using Kestrow.Gyre.Testing;
 using Kestrow.Engine;
 using Kestrow.Engine.Desktop;
@@ -53,6 +54,26 @@ public sealed class DesktopWindowTests : IClassFixture<XServer>, IDisposable
         var noDisplay = GyreProcess.Run(["--scene", "gallery", "--prefs", Path.Combine(_dir, "nodisplay")]);
         Assert.Equal(1, noDisplay.ExitCode);
         Assert.Contains("The window cannot be opened", noDisplay.Errors);
+    }
+
+    /// <summary>
+    /// With a display the window opens while the command line is read: a run that ends before it starts still
+    /// ends with its own code and words, and prints nothing of the game's start.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("--bogus", 2, "Unknown option '--bogus'")]
+    [InlineData("--script", 3, "none.txt")]
+    [InlineData("--help", 0, "Usage: Gyre [options]")]
+    public void With_a_display_a_run_that_ends_before_it_starts_keeps_its_exit_code(string option, int exitCode, string said)
+    {
+        var display = _x.Require();
+        string[] args = option == "--script" ? [option, Path.Combine(_dir, "none.txt")] : [option];
+        var r = GyreProcess.Run([.. args, "--prefs", Path.Combine(_dir, "early")], display);
+        Assert.True(r.ExitCode == exitCode, $"exit {r.ExitCode}\n{r.Errors}");
+        Assert.Contains(said, r.Output + r.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("[info]", r.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("[warning]", r.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "early")));
     }
 
     [WindowFact]
