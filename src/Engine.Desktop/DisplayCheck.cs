@@ -62,9 +62,9 @@ public static class DisplayCheck
     /// <summary>Whether the X library was readied for threads (by the first check, before any other X call).</summary>
     public static bool ThreadsReady => _threadsReady;
 
-    // The window library's error codes that mean no window (or no context for it) can be made.
+    // The window library's error codes; see OpeningProblem for which of them end the start.
     private const int OutOfMemory = 0x10005, ApiUnavailable = 0x10006, VersionUnavailable = 0x10007,
-        PlatformError = 0x10008, FormatUnavailable = 0x10009, PlatformUnavailable = 0x1000E;
+        PlatformError = 0x10008, FormatUnavailable = 0x10009;
     private const string LibraryError = "GLFW: Error: ";
 
     private static Action<string>? _failed;
@@ -76,7 +76,7 @@ public static class DisplayCheck
     /// none of the GL version asked for) is only found there, and raylib's build then crashes instead of
     /// returning: on such an error <paramref name="failed"/> is told why, and the process ends with
     /// <paramref name="exitCode"/> before the crash. Making a throwaway context beforehand would find the same,
-    /// but costs a fifth of the launch under Mesa. The library's other errors, and its own, are kept in
+    /// but costs about 20 ms of the launch under Mesa. The library's other errors, and its own, are kept in
     /// <paramref name="notes"/>, which other threads may also be writing to meanwhile (the sound device opens then).
     /// </summary>
     public static unsafe IDisposable WatchOpening(Action<string> failed, int exitCode, GameLog notes)
@@ -113,11 +113,21 @@ public static class DisplayCheck
         int space = rest.IndexOf(' ');
         if (space <= 0 || !int.TryParse(rest[..space], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int code))
             return null;
-        if (code is not (OutOfMemory or ApiUnavailable or VersionUnavailable or PlatformError or FormatUnavailable or PlatformUnavailable))
-            return null;
         var description = rest[(space + 1)..].Trim().ToString();
         const string label = "Description: ";
         if (description.StartsWith(label, StringComparison.Ordinal)) description = description[label.Length..];
+        // Only what leaves the window unmade: a missing GL, version or pixel format, and the platform errors of
+        // making the window and its context. Other platform errors (an input device that cannot be queried, a
+        // server without RandR) leave a window that works, and the library's start failing returns by itself.
+        bool fatal = code switch
+        {
+            OutOfMemory or ApiUnavailable or VersionUnavailable or FormatUnavailable => true,
+            PlatformError => description.StartsWith("GLX: ", StringComparison.Ordinal) || description.StartsWith("EGL: ", StringComparison.Ordinal)
+                || description.StartsWith("X11: Failed to create window", StringComparison.Ordinal)
+                || description.StartsWith("X11: Failed to allocate", StringComparison.Ordinal),
+            _ => false,
+        };
+        if (!fatal) return null;
         return code == VersionUnavailable
             ? $"the OpenGL driver on the display {display} gives no OpenGL 3.3 context ({description}): update the graphics driver, or {InstallGl}"
             : $"no OpenGL driver gives a window on the display {display} ({description}): {InstallGl}";
@@ -146,5 +156,12 @@ public static class DisplayCheck
         ExitNow(_failedExitCode);
     }
 
-    [DllImport("libc", EntryPoint = "_exit")] private static extern void ExitNow(int code);
+    private static void ExitNow(int code)
+    {
+        if (OperatingSystem.IsWindows()) ExitProcess((uint)code);
+        else Exit(code);
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")] private static extern void Exit(int code);
+    [DllImport("kernel32.dll")] private static extern void ExitProcess(uint code);
 }

@@ -114,6 +114,9 @@ public sealed class WindowIconAndGlTests : IClassFixture<XServer>
     // Errors a window survives, and other lines, are not failures.
     [InlineData("GLFW: Error: 65548 Description: X11: The platform does not support setting the window position", null)]
     [InlineData("GLFW: Error: 65547 Description: X11: Standard cursor shape unavailable", null)]
+    [InlineData("GLFW: Error: 65544 Description: Linux: Failed to query input device: Permission denied", null)]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to query RandR version", null)]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :9", null)]
     [InlineData("GLFW: Error: x Description: GLX: Failed", null)]
     [InlineData("AUDIO: Failed to initialize playback device", null)]
     public void What_the_window_librarys_lines_mean_while_the_window_opens(string line, string? problem)
