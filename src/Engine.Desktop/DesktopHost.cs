@@ -192,6 +192,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         using (DisplayCheck.WatchOpening(static _ => { }, ExitFolderInUse, new GameLog()))
             Raylib.InitWindow(640, 200, Game.Title);
         if (!Raylib.IsWindowReady()) return;
+        // The game's own window, opened hidden and closed unseen, leaves its flags set for the next window.
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow | ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.SetTargetFPS(30);
         var lines = WrapForWindow(message, 58);
         double until = Raylib.GetTime() + (_script != null ? 1.5 : 8);

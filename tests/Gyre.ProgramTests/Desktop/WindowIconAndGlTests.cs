@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Gyre.ProgramTests.Desktop;
 
-/// <summary>The open window carries the game's icon; a display without OpenGL ends the start cleanly.</summary>
+/// <summary>The open window carries the game's icon; a display without OpenGL ends the start cleanly; a second copy's message is shown.</summary>
 public sealed class WindowIconAndGlTests : IClassFixture<XServer>
 {
     private readonly XServer _x;
@@ -124,6 +124,53 @@ public sealed class WindowIconAndGlTests : IClassFixture<XServer>
         var said = Kestrow.Engine.Desktop.DisplayCheck.OpeningProblem(line, ":9");
         if (problem == null) Assert.Null(said);
         else Assert.Contains(problem, said, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A second copy on the same saved-files folder says so in a small window. Its own game window, opened hidden
+    /// while it found the folder taken, is closed unseen and must not leave the message window hidden too.
+    /// </summary>
+    [WindowFact]
+    public void A_second_copy_on_the_same_folder_shows_its_message_in_a_window()
+    {
+        var display = _x.Require();
+        using var prefs = new TempFolder();
+        var folder = Path.Combine(prefs.Path, "saves");
+        var psi = new ProcessStartInfo(GyreProcess.Published ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (GyreProcess.Published == null) psi.ArgumentList.Add(GyreProcess.Binary);
+        foreach (var a in new[] { "--prefs", folder, "--headless-frames", "100000000" }) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        psi.Environment.Remove("DISPLAY");
+        using var first = Process.Start(psi)!;
+        first.BeginErrorReadLine();
+        first.BeginOutputReadLine();
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(Path.Combine(folder, Kestrow.Engine.Desktop.FolderLock.FileName)) && DateTime.UtcNow < until && Sleep()) { }
+            var script = Path.Combine(prefs.Path, "hold.txt");
+            File.WriteAllText(script, "wait 1\nquit\n");
+            string? shown = null;
+            var second = GyreProcess.Run(["--prefs", folder, "--script", script], display, onErrorLine: line =>
+            {
+                if (!line.Contains("already running", StringComparison.Ordinal)) return;
+                var by = DateTime.UtcNow.AddSeconds(10);
+                while (shown == null && DateTime.UtcNow < by)
+                {
+                    var window = Run("xdotool", display, "search", "--onlyvisible", "--name", "^Gyre$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                    if (window != null) shown = Run("xwininfo", display, "-id", window);
+                    else Thread.Sleep(100);
+                }
+            });
+            Assert.True(second.ExitCode == Kestrow.Engine.Desktop.DesktopHost.ExitFolderInUse, $"exit {second.ExitCode}\n{second.Errors}");
+            Assert.True(shown != null, "no message window was shown\n" + second.Errors);
+            Assert.Contains("Width: 640", shown, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
     }
 
     private static bool Sleep()
