@@ -28,7 +28,13 @@ public sealed class WindowStart
     /// The display check, before any other X call of the process (other threads may talk to the X server once
     /// it has passed).
     /// </summary>
-    public static WindowStart Check() => new(DisplayCheck.Problem());
+    public static WindowStart Check()
+    {
+        // Quiet from here on: the sound device, opened on another thread while the window opens, must not print
+        // raylib's notes before the level is set.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        return new(DisplayCheck.Problem());
+    }
 
     /// <summary>
     /// Opens the window, hidden until the host has sized it, unless the check failed. A display whose GL gives no
@@ -37,7 +43,6 @@ public sealed class WindowStart
     public void Open(DesktopGame game)
     {
         if (Problem != null || Ready) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: every shape already has a soft edge, and it would only slow the start and each frame.
         // Hidden until it has its size: the monitor is only known once a window is open, and a remembered size
         // larger than the monitor is never shown (nor allocated).
