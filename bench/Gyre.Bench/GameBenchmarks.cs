@@ -21,9 +21,9 @@ public static class GameBenchmarks
         yield return ("busyLevel.frameUsMedian", median);
         yield return ("busyLevel.frameUsP99", p99);
         yield return ("busyLevel.allocBytesPerFrame", alloc);
-        var (with, without) = LevelBuild();
-        yield return ("levelBuild.usWithCollect", with);
-        yield return ("levelBuild.usWithoutCollect", without);
+        var (build, collecting) = LevelBuild();
+        yield return ("levelBuild.us", build);
+        yield return ("levelBuild.collectUsPerBuild", collecting);
         yield return ("input.latencyFrames", InputLatency());
         var (won, tried) = BotRun(fullBotRun ? 1200 : 120);
         yield return ("bot.levelsWon", won);
@@ -84,16 +84,16 @@ public static class GameBenchmarks
     }
 
     /// <summary>
-    /// <c>CreateGame</c> of the busy level, timed whole and with the pause of the full collection it
-    /// asks for taken out (the runtime's own count of time spent in collections).
+    /// <c>CreateGame</c> of the busy level: the median build, and the time the runtime spent in collections
+    /// over all of them, per build (the build asks for none; this is what its garbage costs when one comes).
     /// </summary>
-    private static (double With, double Without) LevelBuild()
+    private static (double Median, double CollectingPerBuild) LevelBuild()
     {
         using var g = Start(BusyLevel);
         g.StepSeconds(1);
         const int runs = 60;
-        var with = new double[runs];
-        var without = new double[runs];
+        var times = new double[runs];
+        var paused = TimeSpan.Zero;
         for (int i = -5; i < runs; i++)
         {
             var pause0 = GC.GetTotalPauseDuration();
@@ -103,13 +103,11 @@ public static class GameBenchmarks
             var pause = GC.GetTotalPauseDuration() - pause0;
             g.StepFrame();
             if (i < 0) continue;
-            double us = (t1 - t0) * 1e6 / Stopwatch.Frequency;
-            with[i] = us;
-            without[i] = Math.Max(0, us - pause.TotalMicroseconds);
+            times[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+            paused += pause;
         }
-        Array.Sort(with);
-        Array.Sort(without);
-        return (Math.Round(with[runs / 2], 1), Math.Round(without[runs / 2], 1));
+        Array.Sort(times);
+        return (Math.Round(times[runs / 2], 1), Math.Round(paused.TotalMicroseconds / runs, 1));
     }
 
     /// <summary>Frames from the one that samples a tap to the first one after which the front dot has moved.</summary>

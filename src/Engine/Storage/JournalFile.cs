@@ -58,6 +58,21 @@ public sealed class JournalFile
         return Append(bytes, _log);
     }
 
+    /// <summary>
+    /// Adds the line <paramref name="makeLine"/> makes. With a background writer the line is made on its thread
+    /// too, so formatting it costs the game's frame nothing; a line that cannot be made is logged there and dropped.
+    /// </summary>
+    public bool Append(Func<string> makeLine)
+    {
+        ArgumentNullException.ThrowIfNull(makeLine);
+        if (_writer is { Background: true })
+        {
+            _writer.Run(log => Append(Encoding.UTF8.GetBytes(makeLine() + "\n"), log));
+            return true;
+        }
+        return Append(makeLine());
+    }
+
     private bool Append(byte[] bytes, GameLog log)
     {
         try

@@ -128,8 +128,9 @@ public sealed class GameManager : MonobehaviourHelper
         isGameOver = true;
         Time.TargetFrameRate = 60;
         Time.TimeScale = 1;
-        // A full collection at every build; in a window it runs while this frame is presented.
-        Host.CollectGarbage();
+        // No collection here. Play allocates nothing, so no collection can start during a level; a full one
+        // at every build cost its frame up to a millisecond for nothing. The runtime's own young collections
+        // take the few tens of KB each level leaves (its saves), every few dozen levels. Pause and resume still collect.
         _level = SetLevelDataList.MapToRecord(level);
         MainCamera.BackgroundColor = constant.BackgroundColor;
         DespawnAll();

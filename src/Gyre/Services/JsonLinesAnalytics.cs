@@ -89,7 +89,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         var r = new AnalyticsRecord(_now(), kind, UserId, name, value, number);
         if (_records.Count >= MemoryCapacity) _records.RemoveRange(0, MemoryCapacity / 4);
         _records.Add(r);
-        _journal?.Append(ToJsonLine(r));
+        // Events are sent as levels are built: the line is written out on the writer's thread, not in that frame.
+        _journal?.Append(() => ToJsonLine(r));
     }
 
     public static string ToJsonLine(AnalyticsRecord r)

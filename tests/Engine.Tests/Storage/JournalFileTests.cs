@@ -92,6 +92,32 @@ public class JournalFileTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
+    [Fact]
+    public void Lines_made_later_are_made_on_the_writer_thread_in_order_and_one_that_fails_is_dropped_alone()
+    {
+        using var writer = new SaveWriter(_log);
+        var journal = new JournalFile(Path, _log, "Journal", writer: writer);
+        int game = Environment.CurrentManagedThreadId;
+        var madeOn = new List<int>();
+        Assert.True(journal.Append("one"));
+        Assert.True(journal.Append(() => { madeOn.Add(Environment.CurrentManagedThreadId); return "two"; }));
+        Assert.True(journal.Append(() => throw new ArgumentException("text it cannot hold")));
+        Assert.True(journal.Append(() => { madeOn.Add(Environment.CurrentManagedThreadId); return "three"; }));
+        Assert.True(writer.Flush(SaveWriter.DefaultWait));
+        Assert.Equal("one\ntwo\nthree\n", File.ReadAllText(Path));
+        Assert.Equal(2, madeOn.Count);
+        Assert.DoesNotContain(game, madeOn);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("text it cannot hold", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_background_writer_a_line_made_later_is_made_and_written_at_once()
+    {
+        var journal = new JournalFile(Path, _log, "Journal");
+        Assert.True(journal.Append(() => "now"));
+        Assert.Equal("now\n", File.ReadAllText(Path));
+    }
+
     [Theory]
     [InlineData("file")]
     [InlineData("dangling")]

@@ -258,6 +258,21 @@ public class PlayFieldRulesTests
     }
 
     [Fact]
+    public void A_build_resets_the_clock_and_leaves_collections_to_the_runtime()
+    {
+        using var g = Start(1);
+        g.PressPlay();
+        // As in a window: a collection asked for would wait for the frame's present.
+        g.Host.PresentsFrames = true;
+        g.Host.Clock.TargetFrameRate = 30;
+        g.Host.Clock.TimeScale = 0.5f;
+        g.Game.CreateGame(2);
+        Assert.Equal(60, g.Host.Clock.TargetFrameRate);
+        Assert.Equal(1f, g.Host.Clock.TimeScale);
+        Assert.False(g.Host.CollectionPending);
+    }
+
+    [Fact]
     public void Quitting_saves_the_store()
     {
         string dir = Path.Combine(Path.GetTempPath(), "gyre-quit-" + Guid.NewGuid().ToString("N"));
