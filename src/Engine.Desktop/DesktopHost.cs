@@ -148,10 +148,35 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <summary>For measurements: runs after each presented frame.</summary>
     public Action? FramePresented { get; set; }
 
-    private static void WriteLog(LogEntry e)
+    private static void WriteLog(LogEntry e) => SafeConsole.Error(LogLine(e));
+
+    private static string LogLine(LogEntry e)
     {
         var level = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
-        SafeConsole.Error($"[{level}] {GameLog.EscapeControl(e.Message)}");
+        return $"[{level}] {GameLog.EscapeControl(e.Message)}";
+    }
+
+    /// <summary>
+    /// While frames are drawn the log's lines are written on a thread of their own (see <see cref="LogPump"/>);
+    /// disposing writes what waits and goes back to writing each line at once. A crash writes them first too.
+    /// </summary>
+    private IDisposable PumpLog()
+    {
+        var pump = new LogPump(SafeConsole.Error);
+        UnhandledExceptionEventHandler crash = (_, _) => pump.Flush(TimeSpan.FromSeconds(1));
+        AppDomain.CurrentDomain.UnhandledException += crash;
+        Host.Log.Sink = e => pump.Post(LogLine(e));
+        return new Restore(() =>
+        {
+            Host.Log.Sink = WriteLog;
+            pump.Dispose();
+            AppDomain.CurrentDomain.UnhandledException -= crash;
+        });
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     /// <summary>
@@ -358,7 +383,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         try
         {
             if (!FinishOpening(window, p)) return 1;
-            FrameLoop();
+            using (PumpLog()) FrameLoop();
             ShutDown();
             return FinishedRun();
         }

@@ -6,7 +6,8 @@ namespace Kestrow.Engine;
 /// <summary>
 /// The store kept as one JSON file, replaced atomically on save. A missing file starts empty; an
 /// empty, truncated or garbled one is moved aside, logged once, and the game starts from defaults.
-/// With a <see cref="Storage.SaveWriter"/> a save hands the serialized values to its thread and returns.
+/// With a background <see cref="Storage.SaveWriter"/> a save hands a copy of the values to its thread, which
+/// writes them out and replaces the file, and returns.
 /// </summary>
 public sealed class FilePreferenceStore : PreferenceStore
 {
@@ -72,6 +73,17 @@ public sealed class FilePreferenceStore : PreferenceStore
                 _log.Warning($"The unreadable preferences file is kept as {aside}.");
             }
             _keepUnreadable = false;
+            if (_writer is { Background: true })
+            {
+                // The values are written out as JSON on the writer's thread, from a copy: a save made as a level
+                // is built costs that frame the copy only.
+                var entries = Snapshot();
+                var serializer = _writerSide ??= new Serializer();
+                _writer.Submit(Path, () => Document(serializer, entries));
+                _failure = null;
+                SaveCount++;
+                return true;
+            }
             byte[] data;
             // Values the JSON writer refuses (text too long, broken UTF-16) leave the file on the disk as it is.
             try { data = Serialize(); }
@@ -91,6 +103,23 @@ public sealed class FilePreferenceStore : PreferenceStore
         {
             return Failed(e, null);
         }
+    }
+
+    // Used by the writer's thread only.
+    private Serializer? _writerSide;
+
+    /// <summary>The file's contents on the writer's thread; values it cannot hold fail that write, with the reason.</summary>
+    private static byte[] Document(Serializer serializer, (string, Kind, string)[] entries)
+    {
+        byte[] data;
+        try { data = serializer.Write(entries); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException)
+        {
+            throw new InvalidDataException($"the values cannot be written as text: {e.Message}", e);
+        }
+        if (data.Length > Storage.SavedFileReader.MaxBytes)
+            throw new InvalidDataException($"the values are too large: {data.Length} bytes, more than a preferences file may hold");
+        return data;
     }
 
     /// <summary>One log line per cause, and the player told through the save writer; the values stay in memory.</summary>

@@ -52,41 +52,56 @@ public abstract class PreferenceStore
     private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The values as the JSON document the file store writes; throws (ArgumentException) on text it cannot hold.</summary>
-    public byte[] Serialize()
+    public byte[] Serialize() => (_serializer ??= new Serializer()).Write(Snapshot());
+
+    private Serializer? _serializer;
+
+    /// <summary>A copy of the values, for a thread other than the game's to write out.</summary>
+    protected (string Key, Kind Kind, string Value)[] Snapshot()
     {
-        // The buffer, the writer and the key order are kept from one save to the next: the game saves at
-        // every level start, and they were garbage for that build's full collection. A save the writer
-        // refused part-way is started afresh by the reset.
-        var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
-        buffer.ResetWrittenCount();
-        var w = _json ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
-        w.Reset(buffer);
-        _order.Clear();
-        foreach (var k in Values.Keys) _order.Add(k);
-        _order.Sort(StringComparer.Ordinal);
-        w.WriteStartObject();
-        foreach (var k in _order)
-        {
-            var (kind, val) = Values[k];
-            StrictUtf8.GetByteCount(k);
-            if (kind == Kind.String) StrictUtf8.GetByteCount(val);
-            w.WritePropertyName(k);
-            switch (kind)
-            {
-                case Kind.Int: w.WriteNumberValue(int.Parse(val, CultureInfo.InvariantCulture)); break;
-                case Kind.Float:
-                    w.WriteStartObject(); w.WriteString("float", val); w.WriteEndObject(); break;
-                default: w.WriteStringValue(val); break;
-            }
-        }
-        w.WriteEndObject();
-        w.Flush();
-        return buffer.WrittenSpan.ToArray();
+        var entries = new (string, Kind, string)[Values.Count];
+        int i = 0;
+        foreach (var (k, (kind, val)) in Values) entries[i++] = (k, kind, val);
+        return entries;
     }
 
-    private ArrayBufferWriter<byte>? _buffer;
-    private Utf8JsonWriter? _json;
-    private readonly List<string> _order = new();
+    /// <summary>
+    /// Writes values out as the store's JSON document. The buffer and the writer are kept from one save to the
+    /// next (the game saves at every level start); one serializer serves one thread at a time.
+    /// </summary>
+    protected sealed class Serializer
+    {
+        private static readonly Comparison<(string Key, Kind, string)> ByKey = (a, b) => string.CompareOrdinal(a.Key, b.Key);
+        private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+        private Utf8JsonWriter? _json;
+
+        /// <summary>The document, keys in ordinal order; sorts <paramref name="entries"/> in place.</summary>
+        public byte[] Write((string Key, Kind Kind, string Value)[] entries)
+        {
+            // A save the writer refused part-way is started afresh by the reset.
+            _buffer.ResetWrittenCount();
+            var w = _json ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+            w.Reset(_buffer);
+            Array.Sort(entries, ByKey);
+            w.WriteStartObject();
+            foreach (var (k, kind, val) in entries)
+            {
+                StrictUtf8.GetByteCount(k);
+                if (kind == Kind.String) StrictUtf8.GetByteCount(val);
+                w.WritePropertyName(k);
+                switch (kind)
+                {
+                    case Kind.Int: w.WriteNumberValue(int.Parse(val, CultureInfo.InvariantCulture)); break;
+                    case Kind.Float:
+                        w.WriteStartObject(); w.WriteString("float", val); w.WriteEndObject(); break;
+                    default: w.WriteStringValue(val); break;
+                }
+            }
+            w.WriteEndObject();
+            w.Flush();
+            return _buffer.WrittenSpan.ToArray();
+        }
+    }
 
     /// <summary>Reads a document written by <see cref="Serialize"/>; throws on anything malformed.</summary>
     protected static Dictionary<string, (Kind, string)> Parse(byte[] data)

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Kestrow.Engine.Storage;
 
 /// <summary>
-/// Writes saved files off the game thread. The game hands over a file's whole new contents; a writer thread
-/// replaces the file atomically (temporary file, flush, rename, folder sync). Contents handed over while a
+/// Writes saved files off the game thread. The game hands over a file's whole new contents, or what makes them;
+/// a writer thread replaces the file atomically (temporary file, flush, rename, folder sync). Contents handed over while a
 /// write is under way wait, and only the newest for each file is written: a file on the disk is always one
 /// whole state, and the newest state starts to be written as soon as the write in progress ends, so it is on
 /// the disk at most two write times after it was handed over.
@@ -25,8 +25,9 @@ public sealed class SaveWriter : IDisposable
     private readonly IFileSystem _fs;
     private readonly GameLog _log;
     private readonly object _gate = new();
-    private readonly Dictionary<string, byte[]?> _pending = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, byte[]?> _retry = new(StringComparer.Ordinal);
+    // A file's next contents: its bytes, a Func<byte[]> that makes them on the writer's thread, or null to remove it.
+    private readonly Dictionary<string, object?> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _retry = new(StringComparer.Ordinal);
     private readonly Queue<(string Path, Exception? Error)> _results = new();
     private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
     private readonly Queue<Action<GameLog>> _jobs = new();
@@ -81,6 +82,18 @@ public sealed class SaveWriter : IDisposable
     }
 
     /// <summary>
+    /// Hands over what makes the new contents of <paramref name="path"/>, called on the writer's thread when the
+    /// file is written (at once without a thread of its own), so the game's frame does not spend the time; it must
+    /// only read what no other thread changes. When it throws <see cref="InvalidDataException"/> the contents
+    /// cannot be made: that fails the write like any other, but it is not tried again.
+    /// </summary>
+    public void Submit(string path, Func<byte[]> makeContents)
+    {
+        ArgumentNullException.ThrowIfNull(makeContents);
+        Queue(path, makeContents);
+    }
+
+    /// <summary>
     /// Runs <paramref name="work"/> on the writer thread, after the jobs handed over before it (at once without
     /// a thread of its own); <see cref="Flush"/> waits for it like for a write. What it logs reaches the
     /// game's log on the game thread. For files that grow line by line, whose appends must all be made, in order.
@@ -101,7 +114,7 @@ public sealed class SaveWriter : IDisposable
     /// <summary>Removes the file, in its turn with the writes handed over before.</summary>
     public void Remove(string path) => Queue(path, null);
 
-    private void Queue(string path, byte[]? data)
+    private void Queue(string path, object? data)
     {
         ArgumentNullException.ThrowIfNull(path);
         if (_thread == null)
@@ -129,7 +142,7 @@ public sealed class SaveWriter : IDisposable
         bool done;
         if (_thread == null)
         {
-            List<KeyValuePair<string, byte[]?>> again;
+            List<KeyValuePair<string, object?>> again;
             lock (_gate) { again = _retry.ToList(); _retry.Clear(); }
             foreach (var (p, d) in again) Write(p, d);
             done = true;
@@ -205,21 +218,22 @@ public sealed class SaveWriter : IDisposable
         _ => "a file could not be written",
     };
 
-    private void Write(string path, byte[]? data)
+    private void Write(string path, object? data)
     {
         Exception? error = null;
         try
         {
             Guard();
             if (data == null) _fs.Delete(path);
-            else AtomicFile.Write(_fs, path, data);
+            else AtomicFile.Write(_fs, path, data as byte[] ?? ((Func<byte[]>)data)());
         }
         // Nothing may escape the writer thread; whatever went wrong is the game thread's to report.
         catch (Exception e) when (e is not OutOfMemoryException) { error = e; }
         lock (_gate)
         {
             _results.Enqueue((path, error));
-            if (error != null && !_pending.ContainsKey(path))
+            // Contents that could not be made would fail the same way again; the next ones submitted replace them.
+            if (error != null && error is not InvalidDataException && !_pending.ContainsKey(path))
             {
                 _retry[path] = data;
                 _retryAt = Environment.TickCount64 + (long)RetryDelay.TotalMilliseconds;
@@ -256,7 +270,7 @@ public sealed class SaveWriter : IDisposable
 
     private void Run()
     {
-        var batch = new List<KeyValuePair<string, byte[]?>>();
+        var batch = new List<KeyValuePair<string, object?>>();
         var jobs = new List<Action<GameLog>>();
         while (true)
         {

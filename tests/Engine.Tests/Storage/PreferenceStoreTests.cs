@@ -351,6 +351,28 @@ public class PreferenceStorePoisonTests : IDisposable
     }
 
     [Fact]
+    public void Values_refused_on_the_writer_thread_leave_the_file_as_it_was_and_reach_the_player()
+    {
+        File.WriteAllText(PrefsPath, "{\"LEVEL\": 7}");
+        using var writer = new Kestrow.Engine.Storage.SaveWriter(_log);
+        Kestrow.Engine.Storage.SaveProblem? told = null;
+        writer.ProblemChanged += p => told = p;
+        var s = new FilePreferenceStore(PrefsPath, _log, writer: writer);
+        s.SetInt("LEVEL", 8);
+        s.SetString("broken", "\uD800");
+        Assert.True(s.Save()); // handed over; the writer finds out
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal("{\"LEVEL\": 7}", File.ReadAllText(PrefsPath));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot be written as text", StringComparison.Ordinal));
+        Assert.NotNull(told);
+        s.DeleteKey("broken");
+        Assert.True(s.Save());
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Null(writer.Problem);
+        Assert.Equal(8, new FilePreferenceStore(PrefsPath, new GameLog()).GetInt("LEVEL"));
+    }
+
+    [Fact]
     public void A_file_larger_than_a_preferences_file_may_be_is_set_aside()
     {
         using (var f = File.Create(PrefsPath)) f.SetLength(Kestrow.Engine.Storage.SavedFileReader.MaxBytes + 1);

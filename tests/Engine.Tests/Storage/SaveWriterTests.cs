@@ -14,12 +14,18 @@ internal sealed class SwitchableFileSystem : IFileSystem
     public int Writes;
     /// <summary>Each write takes this long, as on a slow disk.</summary>
     public int WriteMilliseconds { get; set; }
+    /// <summary>When set, a write waits until it is.</summary>
+    public ManualResetEventSlim? Hold { get; set; }
+    /// <summary>Set by a write that has begun.</summary>
+    public ManualResetEventSlim Writing { get; } = new();
 
     public bool Exists(string path) => _inner.Exists(path);
     public byte[] ReadAllBytes(string path) => _inner.ReadAllBytes(path);
     public void WriteAndFlush(string path, byte[] data)
     {
         if (Failure is { } f) throw f();
+        Writing.Set();
+        Hold?.Wait(TimeSpan.FromSeconds(10));
         Thread.Sleep(WriteMilliseconds);
         Interlocked.Increment(ref Writes);
         _inner.WriteAndFlush(path, data);
@@ -145,6 +151,59 @@ public class SaveWriterTests : IDisposable
         var until = DateTime.UtcNow + SaveWriter.RetryDelay + TimeSpan.FromSeconds(10);
         while (!File.Exists(path) && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Equal("1", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Contents_made_on_the_writer_thread_that_cannot_be_made_fail_once_and_are_not_tried_again()
+    {
+        var fs = new SwitchableFileSystem();
+        using var writer = new SaveWriter(_log, fs);
+        SaveProblem? told = null;
+        writer.ProblemChanged += p => told = p;
+        var path = _dir.File("prefs.json");
+        int game = Environment.CurrentManagedThreadId, madeOn = game, tries = 0;
+        writer.Submit(path, () => { madeOn = Environment.CurrentManagedThreadId; return Bytes("1"); });
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal("1", File.ReadAllText(path));
+        Assert.NotEqual(game, madeOn);
+
+        writer.Submit(path, () => { tries++; throw new InvalidDataException("the values cannot be written as text"); });
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        // A flush tries a failed write again at once; these contents are not among them.
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, tries);
+        Assert.Equal("1", File.ReadAllText(path));
+        Assert.NotNull(told);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot be written as text", StringComparison.Ordinal));
+
+        writer.Submit(path, () => Bytes("2"));
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal("2", File.ReadAllText(path));
+        Assert.Null(writer.Problem);
+    }
+
+    [Fact]
+    public void A_store_saved_through_the_writer_thread_writes_the_values_as_they_were_at_the_save()
+    {
+        var hold = new ManualResetEventSlim();
+        var fs = new SwitchableFileSystem { Hold = hold };
+        using var writer = new SaveWriter(_log, fs);
+        var path = _dir.File("prefs.json");
+        var store = new FilePreferenceStore(path, _log, fs, writer);
+        store.SetInt("level", 1);
+        Assert.True(store.Save());
+        // The first write is under way; the second save's values wait for it while the game changes them again.
+        Assert.True(fs.Writing.Wait(TimeSpan.FromSeconds(10)));
+        store.SetInt("level", 2);
+        store.SetString("name", "saved");
+        Assert.True(store.Save());
+        store.SetInt("level", 3);
+        store.SetString("name", "not saved");
+        hold.Set();
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        var read = new FilePreferenceStore(path, new GameLog());
+        Assert.Equal(2, read.GetInt("level"));
+        Assert.Equal("saved", read.GetString("name"));
     }
 
     [Fact]
