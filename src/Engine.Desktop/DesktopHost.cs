@@ -45,6 +45,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private FolderLock? _lock;
     private SaveWriter? _saves;
     private PresentCollector? _collector;
+    private IDisposable? _logPump;
     private readonly List<string> _failedSteps = new();
     private volatile string? _signal;
     // Whether a loop that looks at _signal is running; before it does, a signal ends the process at once.
@@ -157,7 +158,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     }
 
     /// <summary>
-    /// While frames are drawn the log's lines are written on a thread of their own (see <see cref="LogPump"/>);
+    /// Once frames are drawn the log's lines are written on a thread of their own (see <see cref="LogPump"/>);
     /// disposing writes what waits and goes back to writing each line at once. A crash writes them first too.
     /// </summary>
     private IDisposable PumpLog()
@@ -383,7 +384,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         try
         {
             if (!FinishOpening(window, p)) return 1;
-            using (PumpLog()) FrameLoop();
+            try { FrameLoop(); }
+            finally
+            {
+                _logPump?.Dispose();
+                _logPump = null;
+            }
             ShutDown();
             return FinishedRun();
         }
@@ -504,6 +510,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 SafeConsole.Out($"{FirstFrameReport} {System.Diagnostics.Stopwatch.GetTimestamp()} {LastDrawCounts}");
             }
             FramePresented?.Invoke();
+            // From the second frame on; the first comes without waiting for one more thread to start.
+            _logPump ??= PumpLog();
             if (_icons != null)
             {
                 // In the next frame's time: a window shown without its icon for one frame looks no different.
