@@ -31,8 +31,12 @@ public static class WindowBenchmarks
     private const string BareFramesMode = "--window-bare-frames";
     private const string ResultPrefix = "window-result ";
     private const int Rounds = 3;
-    /// <summary>Level-start frames (wins) each unthrottled play run times at least.</summary>
-    private const int MinBuildFrames = 3;
+    /// <summary>
+    /// Level-start frames (wins) each unthrottled play run times at least. A single frame's present moves by about
+    /// 0.1 ms from frame to frame here, an eighth of a steady frame, so the median of three moved a round's figure by
+    /// as much as 0.2; nine hold it to the level start's own cost (about a second of play each).
+    /// </summary>
+    private const int MinBuildFrames = 9;
 
     // ---- the parent: runs the children and sets the figures side by side ----
 
@@ -448,8 +452,12 @@ public static class WindowBenchmarks
                 }
                 var gm = GameManager.instance;
                 if (warm || built || gm == null || gm.isGameOver || lastBuilt != GameBenchmarks.BusyLevel) return;
-                times.Add(us);
-                Add(sums, desktop.LastDrawCounts);
+                // As many steady frames as the bare loop's, however long the level starts take to come.
+                if (times.Count < samples)
+                {
+                    times.Add(us);
+                    Add(sums, desktop.LastDrawCounts);
+                }
                 // Play goes on until a few level starts have been timed as well.
                 if (times.Count >= samples && (fps != 0 || buildTimes.Count >= MinBuildFrames)) { cpu1 = CpuUs(); desktop.Host.Quit(); }
             };
