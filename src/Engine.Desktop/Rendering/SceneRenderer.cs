@@ -110,7 +110,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Indexed, as the walks below are: a foreach over these read-only lists boxes an enumerator per
-    // object, and every frame's garbage makes the next level build's full collection dearer.
+    // object, and every frame's garbage brings the next collection sooner and makes it dearer.
     private static Camera? FindCamera(Scene scene)
     {
         var roots = scene.Roots;
