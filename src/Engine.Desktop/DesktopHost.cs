@@ -45,7 +45,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private FolderLock? _lock;
     private SaveWriter? _saves;
     private PresentCollector? _collector;
-    private IDisposable? _logPump;
+    private LogPump? _logPump;
+    private UnhandledExceptionEventHandler? _flushLogOnCrash;
     private readonly List<string> _failedSteps = new();
     private volatile string? _signal;
     // Whether a loop that looks at _signal is running; before it does, a signal ends the process at once.
@@ -159,25 +160,25 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     /// <summary>
     /// Once frames are drawn the log's lines are written on a thread of their own (see <see cref="LogPump"/>);
-    /// disposing writes what waits and goes back to writing each line at once. A crash writes them first too.
+    /// a crash writes what waits first.
     /// </summary>
-    private IDisposable PumpLog()
+    private void StartLogPump()
     {
-        var pump = new LogPump(SafeConsole.Error);
-        UnhandledExceptionEventHandler crash = (_, _) => pump.Flush(TimeSpan.FromSeconds(1));
-        AppDomain.CurrentDomain.UnhandledException += crash;
+        var pump = _logPump = new LogPump(SafeConsole.Error);
+        _flushLogOnCrash = (_, _) => pump.Flush(TimeSpan.FromSeconds(1));
+        AppDomain.CurrentDomain.UnhandledException += _flushLogOnCrash;
         Host.Log.Sink = e => pump.Post(LogLine(e));
-        return new Restore(() =>
-        {
-            Host.Log.Sink = WriteLog;
-            pump.Dispose();
-            AppDomain.CurrentDomain.UnhandledException -= crash;
-        });
     }
 
-    private sealed class Restore(Action undo) : IDisposable
+    /// <summary>Writes what waits, and goes back to writing each line at once.</summary>
+    private void StopLogPump()
     {
-        public void Dispose() => undo();
+        if (_logPump == null) return;
+        Host.Log.Sink = WriteLog;
+        _logPump.Dispose();
+        _logPump = null;
+        AppDomain.CurrentDomain.UnhandledException -= _flushLogOnCrash;
+        _flushLogOnCrash = null;
     }
 
     /// <summary>
@@ -385,11 +386,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             if (!FinishOpening(window, p)) return 1;
             try { FrameLoop(); }
-            finally
-            {
-                _logPump?.Dispose();
-                _logPump = null;
-            }
+            finally { StopLogPump(); }
             ShutDown();
             return FinishedRun();
         }
@@ -511,7 +508,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
             FramePresented?.Invoke();
             // From the second frame on; the first comes without waiting for one more thread to start.
-            _logPump ??= PumpLog();
+            if (_logPump == null) StartLogPump();
             if (_icons != null)
             {
                 // In the next frame's time: a window shown without its icon for one frame looks no different.
