@@ -475,6 +475,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
 
             pacer?.FrameStarted();
+            // The writers' threads are woken once, when the frame is drawn, not at each save or line (see HoldWakes).
+            _saves?.HoldWakes();
+            _logPump?.HoldWakes();
             double dt = FixedStep ? HeadlessHost.FrameTime : pacer?.FrameSeconds ?? Raylib.GetFrameTime();
             UpdateScreen();
             _runner?.Advance(Math.Min(dt, Host.Clock.MaxDeltaTime));
@@ -487,6 +490,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.BeginDrawing();
             if (!minimized) DrawFrame();
             TakeScreenshots();
+            _saves?.ReleaseWakes();
+            _logPump?.ReleaseWakes();
             bool startupOver = frames + 1 == PresentCollector.StartupFrames;
             bool collect = Host.TakePendingCollection() || startupOver;
             if (collect) _collector.Begin(returnMemory: startupOver);

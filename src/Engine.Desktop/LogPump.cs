@@ -18,6 +18,8 @@ public sealed class LogPump : IDisposable
     private long _posted, _written;
     private int _dropped;
     private bool _stopping;
+    // While held, posted lines wait without waking the pump's thread (see HoldWakes).
+    private bool _holding, _wakeHeld;
 
     /// <param name="write">Writes one line (standard error in the game); what it throws is dropped with the line.</param>
     public LogPump(Action<string> write)
@@ -37,11 +39,37 @@ public sealed class LogPump : IDisposable
                 if (_waiting.Count >= MaxWaiting) { _dropped++; return; }
                 _waiting.Enqueue(line);
                 _posted++;
-                if (_waiting.Count == 1) Monitor.PulseAll(_gate);
+                if (_waiting.Count == 1)
+                {
+                    if (_holding) _wakeHeld = true;
+                    else Monitor.PulseAll(_gate);
+                }
                 return;
             }
         }
         Write(line);
+    }
+
+    /// <summary>
+    /// Until <see cref="ReleaseWakes"/>, posted lines wait without waking the pump's thread: the window host holds
+    /// the wakes over a frame's step and drawing, so a frame that logs pays for no thread switch and the lines are
+    /// written while it is presented. <see cref="Flush"/> wakes the thread whatever is held.
+    /// </summary>
+    public void HoldWakes()
+    {
+        lock (_gate) _holding = true;
+    }
+
+    /// <summary>Wakes the pump's thread if lines were posted since <see cref="HoldWakes"/>.</summary>
+    public void ReleaseWakes()
+    {
+        lock (_gate)
+        {
+            _holding = false;
+            if (!_wakeHeld) return;
+            _wakeHeld = false;
+            Monitor.PulseAll(_gate);
+        }
     }
 
     /// <summary>Waits until the lines posted before the call are written; false when <paramref name="timeout"/> ran out first.</summary>
@@ -51,6 +79,11 @@ public sealed class LogPump : IDisposable
         lock (_gate)
         {
             long target = _posted;
+            if (_wakeHeld)
+            {
+                _wakeHeld = false;
+                Monitor.PulseAll(_gate);
+            }
             while (_written < target)
             {
                 var left = end - DateTime.UtcNow;

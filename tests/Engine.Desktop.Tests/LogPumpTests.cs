@@ -46,6 +46,30 @@ public class LogPumpTests
     }
 
     [Fact]
+    public void Held_wakes_keep_lines_waiting_until_released_and_a_flush_writes_them_whatever_is_held()
+    {
+        var written = new ConcurrentQueue<string>();
+        using var pump = new LogPump(written.Enqueue);
+        pump.Post("before");
+        Assert.True(pump.Flush(Wait));
+        // Time for the pump's thread to go back to sleep: only a sleeping thread needs waking.
+        Thread.Sleep(200);
+
+        pump.HoldWakes();
+        pump.Post("held");
+        Thread.Sleep(100);
+        Assert.Equal(["before"], written);
+        pump.ReleaseWakes();
+        Assert.True(SpinWait.SpinUntil(() => written.Count == 2, Wait));
+
+        pump.HoldWakes();
+        pump.Post("flushed");
+        Assert.True(pump.Flush(TimeSpan.FromSeconds(2)));
+        Assert.Equal(["before", "held", "flushed"], written);
+        pump.ReleaseWakes();
+    }
+
+    [Fact]
     public void A_line_that_cannot_be_written_is_dropped_and_the_next_ones_go_on()
     {
         var written = new ConcurrentQueue<string>();

@@ -89,6 +89,31 @@ public class SaveWriterTests : IDisposable
     }
 
     [Fact]
+    public void Held_wakes_keep_a_hand_over_waiting_until_released_and_a_flush_writes_it_whatever_is_held()
+    {
+        using var writer = new SaveWriter(_log, new SwitchableFileSystem());
+        var a = _dir.File("a.json");
+        writer.Submit(a, Bytes("0"));
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        // Time for the writer's thread to go back to sleep: only a sleeping thread needs waking.
+        Thread.Sleep(200);
+
+        writer.HoldWakes();
+        writer.Submit(a, Bytes("1"));
+        writer.Run(_ => { });
+        Thread.Sleep(100);
+        Assert.Equal("0", File.ReadAllText(a));
+        writer.ReleaseWakes();
+        Assert.True(SpinWait.SpinUntil(() => File.ReadAllText(a) == "1", TimeSpan.FromSeconds(10)));
+
+        writer.HoldWakes();
+        writer.Submit(a, Bytes("2"));
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(2)));
+        Assert.Equal("2", File.ReadAllText(a));
+        writer.ReleaseWakes();
+    }
+
+    [Fact]
     public void A_flush_that_runs_out_of_time_says_so()
     {
         var fs = new SwitchableFileSystem { WriteMilliseconds = 1500 };
