@@ -49,19 +49,31 @@ public static class GyreProcess
         return new Result(code, output, errors);
     }
 
-    /// <summary>Starts the process, reads both its streams as it runs and waits for its end; kills it (and throws) after the timeout.</summary>
-    public static (int ExitCode, string Output, string Errors) RunToEnd(ProcessStartInfo psi, int timeoutSeconds, string what, Action<string>? onErrorLine = null)
+    /// <summary>
+    /// Starts the process, reads both its streams as it runs and waits for its end; kills it (and throws) after the timeout.
+    /// A program it started that outlives it (a crash debugger, say) may hold its streams open: what they said by then is
+    /// kept, and the wait for the rest is bounded too.
+    /// </summary>
+    public static (int ExitCode, string Output, string Errors) RunToEnd(ProcessStartInfo psi, int timeoutSeconds, string what, Action<string>? onErrorLine = null,
+                                                                        int streamWaitSeconds = 30)
     {
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        // Not disposed: a stream held open may still end after this returns.
+        var outputEnded = new ManualResetEventSlim();
+        var errorsEnded = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { outputEnded.Set(); return; }
+            lock (output) output.AppendLine(e.Data);
+        };
         // The line handler runs on the reader's thread, where an exception would end the whole test run:
         // keep the first one and throw it here once the process has ended.
         Exception? fromHandler = null;
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data == null) return;
+            if (e.Data == null) { errorsEnded.Set(); return; }
             lock (errors) errors.AppendLine(e.Data);
             try { onErrorLine?.Invoke(e.Data); }
             catch (Exception ex) { Interlocked.CompareExchange(ref fromHandler, ex, null); }
@@ -71,12 +83,27 @@ public static class GyreProcess
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"{what} did not finish within {timeoutSeconds} s.\n{errors}");
+            p.WaitForExit(30_000);
+            StreamsEnded(outputEnded, errorsEnded, errors, streamWaitSeconds);
+            throw new TimeoutException($"{what} did not finish within {timeoutSeconds} s.\n{Text(errors)}");
         }
-        p.WaitForExit();
+        StreamsEnded(outputEnded, errorsEnded, errors, streamWaitSeconds);
         if (fromHandler != null) throw new InvalidOperationException($"the line handler for {what} failed", fromHandler);
-        return (p.ExitCode, output.ToString(), errors.ToString());
+        return (p.ExitCode, Text(output), Text(errors));
+    }
+
+    private static void StreamsEnded(ManualResetEventSlim output, ManualResetEventSlim errors, StringBuilder errorText, int seconds)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        if (output.Wait(Max(end - DateTime.UtcNow)) && errors.Wait(Max(end - DateTime.UtcNow))) return;
+        lock (errorText) errorText.AppendLine("[the test: the process ended, but something it started still holds its output open]");
+    }
+
+    private static TimeSpan Max(TimeSpan t) => t > TimeSpan.Zero ? t : TimeSpan.Zero;
+
+    private static string Text(StringBuilder b)
+    {
+        lock (b) return b.ToString();
     }
 }
 
