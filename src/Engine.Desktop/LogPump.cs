@@ -11,6 +11,9 @@ public sealed class LogPump : IDisposable
 {
     public const int MaxWaiting = 10_000;
 
+    /// <summary>The longest the pump's thread sleeps before it looks for lines posted with its wake held.</summary>
+    public TimeSpan HeldWakeLimit { get; init; } = TimeSpan.FromMilliseconds(250);
+
     private readonly Action<string> _write;
     private readonly object _gate = new();
     private readonly Queue<string> _waiting = new();
@@ -53,7 +56,8 @@ public sealed class LogPump : IDisposable
     /// <summary>
     /// Until <see cref="ReleaseWakes"/>, posted lines wait without waking the pump's thread: the window host holds
     /// the wakes over a frame's step and drawing, so a frame that logs pays for no thread switch and the lines are
-    /// written while it is presented. <see cref="Flush"/> wakes the thread whatever is held.
+    /// written while it is presented. <see cref="Flush"/> wakes the thread whatever is held, and the thread looks on
+    /// its own every <see cref="HeldWakeLimit"/>, so the last lines before a frame that hangs still come out.
     /// </summary>
     public void HoldWakes()
     {
@@ -105,7 +109,8 @@ public sealed class LogPump : IDisposable
                 while (_waiting.Count == 0 && _dropped == 0)
                 {
                     if (_stopping) return;
-                    Monitor.Wait(_gate);
+                    // Never asleep for longer than HeldWakeLimit: the lines of a frame that then stalls are written all the same.
+                    Monitor.Wait(_gate, HeldWakeLimit);
                 }
                 // The lines dropped come after every line queued before the queue filled up.
                 if (_waiting.Count > 0) { line = _waiting.Peek(); dropped = 0; }

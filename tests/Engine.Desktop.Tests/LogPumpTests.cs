@@ -49,13 +49,8 @@ public class LogPumpTests
     public void Held_wakes_keep_lines_waiting_until_released_and_a_flush_writes_them_whatever_is_held()
     {
         var written = new ConcurrentQueue<string>();
-        using var pump = new LogPump(written.Enqueue);
-        pump.Post("before");
-        Assert.True(pump.Flush(Wait));
-        // Time for the pump's thread to go back to sleep: only a sleeping thread needs waking.
-        Thread.Sleep(200);
-
-        pump.HoldWakes();
+        using var pump = new LogPump(written.Enqueue) { HeldWakeLimit = TimeSpan.FromSeconds(10) };
+        AsleepWithWakesHeld(pump);
         pump.Post("held");
         Thread.Sleep(100);
         Assert.Equal(["before"], written);
@@ -67,6 +62,25 @@ public class LogPumpTests
         Assert.True(pump.Flush(TimeSpan.FromSeconds(2)));
         Assert.Equal(["before", "held", "flushed"], written);
         pump.ReleaseWakes();
+    }
+
+    [Fact]
+    public void The_last_lines_before_a_frame_that_hangs_still_come_out()
+    {
+        var written = new ConcurrentQueue<string>();
+        using var pump = new LogPump(written.Enqueue) { HeldWakeLimit = TimeSpan.FromMilliseconds(50) };
+        AsleepWithWakesHeld(pump);
+        pump.Post("last");
+        Assert.True(SpinWait.SpinUntil(() => written.Count == 2, TimeSpan.FromSeconds(5)));
+    }
+
+    /// <summary>A first line, "before", time for the pump's thread to go back to sleep (only a sleeping thread needs waking), then its wakes held.</summary>
+    private static void AsleepWithWakesHeld(LogPump pump)
+    {
+        pump.Post("before");
+        Assert.True(pump.Flush(Wait));
+        Thread.Sleep(200);
+        pump.HoldWakes();
     }
 
     [Fact]

@@ -51,6 +51,8 @@ public sealed class SaveWriter : IDisposable
     }
 
     public bool Background => _thread != null;
+    /// <summary>The longest the writer's thread sleeps before it looks for work that was handed over with its wake held.</summary>
+    public TimeSpan HeldWakeLimit { get; init; } = TimeSpan.FromMilliseconds(250);
     /// <summary>Why saving does not work at the moment, or null while it does.</summary>
     public SaveProblem? Problem { get; private set; }
     /// <summary>Raised on the game thread when saving stops working, fails for another cause, or works again (null).</summary>
@@ -117,7 +119,8 @@ public sealed class SaveWriter : IDisposable
     /// Until <see cref="ReleaseWakes"/>, what is handed over waits without waking the writer's thread. A window
     /// host holds the wakes over a frame's step and drawing: waking a thread that sleeps costs the frame a system
     /// call and the lock handed back and forth (15–20 µs at a level start here), and the writes then start while
-    /// the frame is presented. <see cref="Flush"/> wakes the thread whatever is held.
+    /// the frame is presented. <see cref="Flush"/> wakes the thread whatever is held, and the thread looks on its
+    /// own every <see cref="HeldWakeLimit"/>, so a frame that stalls after a save does not keep it from the disk.
     /// </summary>
     public void HoldWakes()
     {
@@ -313,9 +316,10 @@ public sealed class SaveWriter : IDisposable
                 while (_pending.Count == 0 && _jobs.Count == 0)
                 {
                     if (_stopping) return;
-                    if (_retry.Count == 0) { Monitor.Wait(_gate); continue; }
+                    // Never asleep for longer than HeldWakeLimit: what a frame that then stalls handed over is written all the same.
+                    if (_retry.Count == 0) { Monitor.Wait(_gate, HeldWakeLimit); continue; }
                     long wait = _retryAt - Environment.TickCount64;
-                    if (wait > 0) { Monitor.Wait(_gate, TimeSpan.FromMilliseconds(wait)); continue; }
+                    if (wait > 0) { Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Min(wait, HeldWakeLimit.TotalMilliseconds))); continue; }
                     foreach (var (p, d) in _retry) _pending[p] = d;
                     _retry.Clear();
                 }

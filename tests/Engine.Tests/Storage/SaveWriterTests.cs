@@ -91,14 +91,9 @@ public class SaveWriterTests : IDisposable
     [Fact]
     public void Held_wakes_keep_a_hand_over_waiting_until_released_and_a_flush_writes_it_whatever_is_held()
     {
-        using var writer = new SaveWriter(_log, new SwitchableFileSystem());
+        using var writer = new SaveWriter(_log, new SwitchableFileSystem()) { HeldWakeLimit = TimeSpan.FromSeconds(10) };
         var a = _dir.File("a.json");
-        writer.Submit(a, Bytes("0"));
-        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
-        // Time for the writer's thread to go back to sleep: only a sleeping thread needs waking.
-        Thread.Sleep(200);
-
-        writer.HoldWakes();
+        AsleepWithWakesHeld(writer, a);
         writer.Submit(a, Bytes("1"));
         writer.Run(_ => { });
         Thread.Sleep(100);
@@ -111,6 +106,26 @@ public class SaveWriterTests : IDisposable
         Assert.True(writer.Flush(TimeSpan.FromSeconds(2)));
         Assert.Equal("2", File.ReadAllText(a));
         writer.ReleaseWakes();
+    }
+
+    [Fact]
+    public void A_hand_over_whose_wake_is_never_released_still_reaches_the_disk()
+    {
+        // As when the frame that saved then hangs.
+        using var writer = new SaveWriter(_log, new SwitchableFileSystem()) { HeldWakeLimit = TimeSpan.FromMilliseconds(50) };
+        var a = _dir.File("a.json");
+        AsleepWithWakesHeld(writer, a);
+        writer.Submit(a, Bytes("1"));
+        Assert.True(SpinWait.SpinUntil(() => File.ReadAllText(a) == "1", TimeSpan.FromSeconds(5)));
+    }
+
+    /// <summary>A first write of "0", time for the writer's thread to go back to sleep (only a sleeping thread needs waking), then its wakes held.</summary>
+    private static void AsleepWithWakesHeld(SaveWriter writer, string path)
+    {
+        writer.Submit(path, Bytes("0"));
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Thread.Sleep(200);
+        writer.HoldWakes();
     }
 
     [Fact]
