@@ -79,20 +79,16 @@ public sealed class FilePreferenceStore : PreferenceStore
                 // is built costs that frame the copy only.
                 var entries = Snapshot();
                 var serializer = _writerSide ??= new Serializer();
-                _writer.Submit(Path, () => Document(serializer, entries));
+                // Values it cannot hold fail that write, with the reason.
+                _writer.Submit(Path, () => Document(() => serializer.Write(entries), out var why, out var refused)
+                                           ?? throw new InvalidDataException($"{why}: {refused!.Message}", refused));
                 _failure = null;
                 SaveCount++;
                 return true;
             }
-            byte[] data;
             // Values the JSON writer refuses (text too long, broken UTF-16) leave the file on the disk as it is.
-            try { data = Serialize(); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException)
-            {
-                return Failed(new InvalidDataException(e.Message, e), "the values cannot be written as text");
-            }
-            if (data.Length > Storage.SavedFileReader.MaxBytes)
-                return Failed(new InvalidDataException($"{data.Length} bytes, more than a preferences file may hold"), "the values are too large");
+            var data = Document(Serialize, out var reason, out var error);
+            if (data == null) return Failed(error!, reason);
             if (_writer != null) _writer.Submit(Path, data);
             else Storage.AtomicFile.Write(_fs, Path, data);
             _failure = null;
@@ -108,17 +104,22 @@ public sealed class FilePreferenceStore : PreferenceStore
     // Used by the writer's thread only.
     private Serializer? _writerSide;
 
-    /// <summary>The file's contents on the writer's thread; values it cannot hold fail that write, with the reason.</summary>
-    private static byte[] Document(Serializer serializer, (string, Kind, string)[] entries)
+    /// <summary>The file's contents, or null with the reason when the values cannot be written as text or are too large.</summary>
+    private static byte[]? Document(Func<byte[]> serialize, out string? why, out InvalidDataException? error)
     {
         byte[] data;
-        try { data = serializer.Write(entries); }
+        try { data = serialize(); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException)
         {
-            throw new InvalidDataException($"the values cannot be written as text: {e.Message}", e);
+            (why, error) = ("the values cannot be written as text", new InvalidDataException(e.Message, e));
+            return null;
         }
         if (data.Length > Storage.SavedFileReader.MaxBytes)
-            throw new InvalidDataException($"the values are too large: {data.Length} bytes, more than a preferences file may hold");
+        {
+            (why, error) = ("the values are too large", new InvalidDataException($"{data.Length} bytes, more than a preferences file may hold"));
+            return null;
+        }
+        (why, error) = (null, null);
         return data;
     }
 
