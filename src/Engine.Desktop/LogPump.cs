@@ -1,3 +1,5 @@
+using Kestrow.Engine.Storage;
+
 namespace Kestrow.Engine.Desktop;
 
 /// <summary>
@@ -21,8 +23,7 @@ public sealed class LogPump : IDisposable
     private long _posted, _written;
     private int _dropped;
     private bool _stopping;
-    // While held, posted lines wait without waking the pump's thread (see HoldWakes).
-    private bool _holding, _wakeHeld;
+    private readonly HeldWake _wake = new();
 
     /// <param name="write">Writes one line (standard error in the game); what it throws is dropped with the line.</param>
     public LogPump(Action<string> write)
@@ -42,11 +43,7 @@ public sealed class LogPump : IDisposable
                 if (_waiting.Count >= MaxWaiting) { _dropped++; return; }
                 _waiting.Enqueue(line);
                 _posted++;
-                if (_waiting.Count == 1)
-                {
-                    if (_holding) _wakeHeld = true;
-                    else Monitor.PulseAll(_gate);
-                }
+                if (_waiting.Count == 1) _wake.Wake(_gate);
                 return;
             }
         }
@@ -54,26 +51,19 @@ public sealed class LogPump : IDisposable
     }
 
     /// <summary>
-    /// Until <see cref="ReleaseWakes"/>, posted lines wait without waking the pump's thread: the window host holds
-    /// the wakes over a frame's step and drawing, so a frame that logs pays for no thread switch and the lines are
-    /// written while it is presented. <see cref="Flush"/> wakes the thread whatever is held, and the thread looks on
-    /// its own every <see cref="HeldWakeLimit"/>, so the last lines before a frame that hangs still come out.
+    /// Until <see cref="ReleaseWakes"/>, posted lines wait without waking the pump's thread (see <see cref="HeldWake"/>).
+    /// <see cref="Flush"/> wakes the thread whatever is held, and the thread looks on its own every
+    /// <see cref="HeldWakeLimit"/>, so the last lines before a frame that hangs still come out.
     /// </summary>
     public void HoldWakes()
     {
-        lock (_gate) _holding = true;
+        lock (_gate) _wake.Hold();
     }
 
     /// <summary>Wakes the pump's thread if lines were posted since <see cref="HoldWakes"/>.</summary>
     public void ReleaseWakes()
     {
-        lock (_gate)
-        {
-            _holding = false;
-            if (!_wakeHeld) return;
-            _wakeHeld = false;
-            Monitor.PulseAll(_gate);
-        }
+        lock (_gate) _wake.Release(_gate);
     }
 
     /// <summary>Waits until the lines posted before the call are written; false when <paramref name="timeout"/> ran out first.</summary>
@@ -83,11 +73,7 @@ public sealed class LogPump : IDisposable
         lock (_gate)
         {
             long target = _posted;
-            if (_wakeHeld)
-            {
-                _wakeHeld = false;
-                Monitor.PulseAll(_gate);
-            }
+            _wake.WakeIfHeld(_gate);
             while (_written < target)
             {
                 var left = end - DateTime.UtcNow;

@@ -38,8 +38,7 @@ public sealed class SaveWriter : IDisposable
     private long _submitted, _written;
     private long _retryAt;
     private bool _stopping;
-    // While held, hand-overs queue without waking the writer's thread (see HoldWakes).
-    private bool _holding, _wakeHeld;
+    private readonly HeldWake _wake = new();
 
     public SaveWriter(GameLog log, IFileSystem? fs = null, bool background = true)
     {
@@ -111,40 +110,27 @@ public sealed class SaveWriter : IDisposable
             if (_stopping) throw new ObjectDisposedException(nameof(SaveWriter));
             _jobs.Enqueue(work);
             _submitted++;
-            Wake();
+            _wake.Wake(_gate);
         }
     }
 
     /// <summary>
-    /// Until <see cref="ReleaseWakes"/>, what is handed over waits without waking the writer's thread. A window
-    /// host holds the wakes over a frame's step and drawing: waking a thread that sleeps costs the frame a system
-    /// call and the lock handed back and forth (15–20 µs at a level start here), and the writes then start while
-    /// the frame is presented. <see cref="Flush"/> wakes the thread whatever is held, and the thread looks on its
-    /// own every <see cref="HeldWakeLimit"/>, so a frame that stalls after a save does not keep it from the disk.
+    /// Until <see cref="ReleaseWakes"/>, what is handed over waits without waking the writer's thread (see
+    /// <see cref="HeldWake"/>): waking a thread that sleeps costs the frame a system call and the lock handed back and
+    /// forth, 15–20 µs at a level start here. <see cref="Flush"/> wakes the thread whatever is held, and the thread
+    /// looks on its own every <see cref="HeldWakeLimit"/>, so a frame that stalls after a save does not keep it from the disk.
     /// </summary>
     public void HoldWakes()
     {
         if (_thread == null) return;
-        lock (_gate) _holding = true;
+        lock (_gate) _wake.Hold();
     }
 
     /// <summary>Wakes the writer's thread if anything was handed over since <see cref="HoldWakes"/>.</summary>
     public void ReleaseWakes()
     {
         if (_thread == null) return;
-        lock (_gate)
-        {
-            _holding = false;
-            if (!_wakeHeld) return;
-            _wakeHeld = false;
-            Monitor.PulseAll(_gate);
-        }
-    }
-
-    private void Wake()
-    {
-        if (_holding) _wakeHeld = true;
-        else Monitor.PulseAll(_gate);
+        lock (_gate) _wake.Release(_gate);
     }
 
     /// <summary>Removes the file, in its turn with the writes handed over before.</summary>
@@ -165,7 +151,7 @@ public sealed class SaveWriter : IDisposable
             _pending[path] = data;
             _retry.Remove(path);
             _submitted++;
-            Wake();
+            _wake.Wake(_gate);
         }
     }
 
