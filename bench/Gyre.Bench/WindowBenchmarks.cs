@@ -261,6 +261,7 @@ public static class WindowBenchmarks
     {
         if (!OperatingSystem.IsLinux()) yield break;
         var pairs = new List<(double Game, double Bare)>();
+        var over = ResidentKinds.ToDictionary(k => k, _ => new List<double>());
         for (int r = 0; r < Rounds; r++)
         {
             using var g = Process.Start(Start(display, gameArgs))!;
@@ -270,6 +271,9 @@ public static class WindowBenchmarks
             _ = b.StandardOutput.ReadToEndAsync(); _ = b.StandardError.ReadToEndAsync();
             Thread.Sleep(10_000);
             pairs.Add((ResidentMB(g), ResidentMB(b)));
+            var (gameKinds, bareKinds) = (ResidentByKind(g, gameArgs[0]), ResidentByKind(b, bareArgs[0]));
+            foreach (var kind in ResidentKinds)
+                over[kind].Add(gameKinds.GetValueOrDefault(kind) - bareKinds.GetValueOrDefault(kind));
             Stop(g);
             Stop(b);
         }
@@ -277,6 +281,57 @@ public static class WindowBenchmarks
         yield return ("window.rssMB", Math.Round(Median(pairs.Select(p => p.Game)), 1));
         yield return ("window.bareRssMB", Math.Round(Median(pairs.Select(p => p.Bare)), 1));
         yield return ("window.rssRatioToBareRaylib", Ratio(pairs));
+        // Where the game's memory over the bare program's lies, so a run shows what a change to either would move.
+        foreach (var kind in ResidentKinds)
+            if (over[kind].Count == Rounds) yield return ($"window.rssOverBareMB.{kind}", Math.Round(Median(over[kind]), 1));
+    }
+
+    /// <summary>The kinds of mapping <see cref="ResidentByKind"/> sorts a process's resident memory into.</summary>
+    private static readonly string[] ResidentKinds = ["assemblies", "programLibraries", "systemLibraries", "compiledCode", "data", "otherFiles"];
+
+    /// <summary>
+    /// A process's resident memory in MB by the kind of mapping it lies in (<c>/proc/PID/smaps</c>): the managed
+    /// assemblies and the ahead-of-time image in the program's folder, the native libraries shipped beside them
+    /// (the runtime, raylib, Skia, HarfBuzz), the system's libraries (GL, X, sound), the runtime's double-mapped
+    /// compiled code and stubs, data (heaps, stacks, anonymous memory) and any other file (fonts, caches); empty
+    /// once the process has gone.
+    /// </summary>
+    private static Dictionary<string, double> ResidentByKind(Process p, string program)
+    {
+        var kinds = new Dictionary<string, double>();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(program)) + "/";
+        string[] lines;
+        try { lines = File.ReadAllLines($"/proc/{p.Id}/smaps"); }
+        catch (IOException) { return kinds; }
+        string kind = "data";
+        foreach (var line in lines)
+        {
+            if (IsMappingHeader(line, out var path))
+                kind = KindOf(path, folder);
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                kinds[kind] = kinds.GetValueOrDefault(kind) + double.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024 / 1e6;
+        }
+        return kinds;
+    }
+
+    /// <summary>A smaps mapping line: "start-end perms offset dev inode [path]".</summary>
+    private static bool IsMappingHeader(string line, out string path)
+    {
+        path = "";
+        var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        if (fields.Length < 5 || !fields[0].Contains('-') || fields[1].Length != 4) return false;
+        path = fields.Length == 6 ? fields[5].Trim() : "";
+        return true;
+    }
+
+    private static string KindOf(string path, string folder)
+    {
+        if (path.Length == 0 || path.StartsWith('[')) return "data";
+        if (path.Contains("doublemapper", StringComparison.Ordinal)) return "compiledCode";
+        if (path.StartsWith(folder, StringComparison.Ordinal))
+            return path.EndsWith(".dll", StringComparison.Ordinal) ? "assemblies" : "programLibraries";
+        if (path.Contains(".so", StringComparison.Ordinal)) return "systemLibraries";
+        return "otherFiles";
     }
 
     /// <summary>VmRSS of a running process, in MB; NaN once it has gone.</summary>
