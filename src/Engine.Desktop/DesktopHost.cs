@@ -215,6 +215,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         if (DisplayCheck.Problem() != null) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        ControllerLibraries.Hold();
         // The message is already in the log; without GL it is not shown, and the exit code stays the folder's.
         using (DisplayCheck.WatchOpening(static _ => { }, ExitFolderInUse, new GameLog()))
             Raylib.InitWindow(640, 200, Game.Title);

@@ -49,6 +49,7 @@ public sealed class WindowStart
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (WindowUnits.SystemScales) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
+        ControllerLibraries.Hold();
         using (DisplayCheck.WatchOpening(Failed, 1, Notes))
             Raylib.InitWindow(game.DefaultWidth, game.DefaultHeight, game.Title);
         OpenedAt = Stopwatch.GetTimestamp();

@@ -103,10 +103,16 @@ public sealed class WindowsPackageTests : IClassFixture<XServer>
             File.WriteAllText(script, "wait 1\nscreenshot 01-intro.png\ntap 270 495\nwait 1.5\nscreenshot 02-level1.png\n" +
                                       "autoplay on\nwait 5.95\nscreenshot 03-level1-won.png\nquit\n");
             started = DateTime.UtcNow;
-            var run = Packages.Run(wine, [exe, "--script", WindowsPath(script), "--language", "English"], timeoutSeconds: 180, environment: env);
+            // Wine says which libraries are freed: the controller library must stay until the process ends (its own
+            // thread could otherwise still run when it goes, and the game crashed now and then as it quit).
+            var traced = new Dictionary<string, string?>(env) { ["WINEDEBUG"] = "-all,+loaddll" };
+            var run = Packages.Run(wine, [exe, "--script", WindowsPath(script), "--language", "English"], timeoutSeconds: 180, environment: traced);
             _out.WriteLine($"Scripted run under Wine: {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.DoesNotContain("Exception", run.Errors);
+            var freed = run.Errors.Split('\n').Where(l => l.Contains("Unloaded module", StringComparison.Ordinal)).ToList();
+            Assert.True(!freed.Any(l => l.Contains("xinput", StringComparison.OrdinalIgnoreCase)),
+                        "the XInput library was freed before the game ended:\n" + string.Join("\n", freed));
 
             var problems = new List<string>();
             using (var intro = Shot(shots, "01-intro"))
