@@ -10,9 +10,24 @@ public static class AtomicFile
         var tmp = path + ".tmp";
         // A folder left where the temporary file goes would make every save fail.
         if (fs.KindOf(tmp) == EntryKind.Directory) KeepAside(fs, tmp);
-        fs.WriteAndFlush(tmp, data);
-        fs.Move(tmp, path, overwrite: true);
+        try
+        {
+            fs.WriteAndFlush(tmp, data);
+            fs.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            // A write cut short (a full disk) would leave its part behind, holding the room the next save needs.
+            TryDelete(fs, tmp);
+            throw;
+        }
         fs.SyncDirectory(dir);
+    }
+
+    private static void TryDelete(IFileSystem fs, string path)
+    {
+        try { if (fs.KindOf(path) is EntryKind.Regular or EntryKind.Link) fs.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Moves a file that could not be read out of the way, keeping it for inspection; the name is stamped with the local time.</summary>

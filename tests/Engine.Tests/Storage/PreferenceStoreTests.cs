@@ -273,7 +273,10 @@ public class PreferenceStoreTests : IDisposable
         s.SetString("name", new string('n', 5000)); // big enough that half a write is plainly torn
         var newBytes = s.Serialize();
         Assert.False(s.Save());
-        Assert.Equal(new[] { "mkdir", "write", "move", "sync" }.Take(step + 1), fs.Operations);
+        // A temporary file that the failed step left is taken away again, so no part of a save stays behind.
+        bool leftOne = step == 1 && mode != FaultMode.Before || step == 2 && mode != FaultMode.After;
+        Assert.Equal(new[] { "mkdir", "write", "move", "sync" }.Take(step + 1).Concat(leftOne ? ["delete"] : []), fs.Operations);
+        Assert.DoesNotContain("prefs.json.tmp", _dir.Names());
 
         var onDisk = File.ReadAllBytes(PrefsPath);
         Assert.True(onDisk.SequenceEqual(oldBytes) || onDisk.SequenceEqual(newBytes), "mixed or partial contents");
