@@ -151,8 +151,8 @@ public static class DisplayCheck
             // Nothing may leave this callback: it returns into the window library.
         }
         if (problem == null || _failed == null) return;
-        // Now: the library's state is half made (returning would crash in it), and other threads are still in
-        // native code, so nothing else runs on the way out. The log's lines are already written.
+        // Now: the library's state is half made (returning would crash in it). The failure's line is the last on
+        // standard error (other threads' lines wait behind it), and the log's lines are already written.
         ExitNow(_failedExitCode);
     }
 

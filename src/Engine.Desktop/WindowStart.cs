@@ -79,7 +79,8 @@ public sealed class WindowStart
     }
 
     // The last word before the process ends: written straight to standard error, since the host's log may not
-    // exist yet, in the log's own form.
+    // exist yet, in the log's own form. The threads getting the run ready are still logging (the sound device
+    // may fail to open just then), and none of their lines may come after it.
     private static void Failed(string problem) =>
-        SafeConsole.Error($"[error] {GameLog.EscapeControl($"The window cannot be opened: {problem}.")}");
+        SafeConsole.LastError($"[error] {GameLog.EscapeControl($"The window cannot be opened: {problem}.")}");
 }

@@ -25,6 +25,16 @@ public static class SafeConsole
     /// <summary>One line on standard error, or nothing when it cannot be written.</summary>
     public static void Error(string line) => Write(Console.Error, line);
 
+    /// <summary>
+    /// The last line before the process ends, which the caller does next: written on standard error, and no other
+    /// thread's line comes after it, so whoever reads the output sees why the game stopped at its end.
+    /// </summary>
+    public static void LastError(string line)
+    {
+        if (Console.Error is Synchronized s) s.WriteLastLine(line);
+        else Error(line);
+    }
+
     /// <summary>One line on standard output (flushed at once), or nothing when it cannot be written.</summary>
     public static void Out(string line)
     {
@@ -62,9 +72,22 @@ public static class SafeConsole
     }
 
     /// <summary>One writer for every thread, as the console's own are.</summary>
-    internal sealed class Synchronized(TextWriter inner) : TextWriter
+    public sealed class Synchronized(TextWriter inner) : TextWriter
     {
         private readonly object _gate = new();
+
+        /// <summary>
+        /// Writes a line and keeps the writer held by this thread from then on: every other thread's write waits
+        /// until the process ends. Only for a line the process ends after.
+        /// </summary>
+        public void WriteLastLine(string line)
+        {
+            Monitor.Enter(_gate);
+            SafeConsole.Write(inner, line);
+            try { inner.Flush(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
+        }
+
         public TextWriter Inner => inner;
         public override Encoding Encoding => inner.Encoding;
         public override IFormatProvider FormatProvider => inner.FormatProvider;
