@@ -18,9 +18,22 @@ public static class SafeConsole
             // The runtime cannot read the character set of some odd locale names ("en_US."); text goes out as UTF-8.
             Console.OutputEncoding = new UTF8Encoding(false);
         }
-        if (Console.Error is not Synchronized { Inner: Dropping }) Console.SetError(new Synchronized(new Dropping(Console.Error)));
-        if (Console.Out is not Synchronized { Inner: Dropping }) Console.SetOut(new Synchronized(new Dropping(Console.Out)));
+        // The console wraps a writer it is given in one of its own, so what it hands back is what is remembered.
+        if (!ReferenceEquals(Console.Error, _installedError))
+        {
+            var error = new Synchronized(new Dropping(Console.Error));
+            Console.SetError(error);
+            (_error, _installedError) = (error, Console.Error);
+        }
+        if (!ReferenceEquals(Console.Out, _installedOut))
+        {
+            Console.SetOut(new Synchronized(new Dropping(Console.Out)));
+            _installedOut = Console.Out;
+        }
     }
+
+    private static Synchronized? _error;
+    private static TextWriter? _installedError, _installedOut;
 
     /// <summary>One line on standard error, or nothing when it cannot be written.</summary>
     public static void Error(string line) => Write(Console.Error, line);
@@ -31,7 +44,7 @@ public static class SafeConsole
     /// </summary>
     public static void LastError(string line)
     {
-        if (Console.Error is Synchronized s) s.WriteLastLine(line);
+        if (_error != null && ReferenceEquals(Console.Error, _installedError)) _error.WriteLastLine(line);
         else Error(line);
     }
 
@@ -72,7 +85,7 @@ public static class SafeConsole
     }
 
     /// <summary>One writer for every thread, as the console's own are.</summary>
-    public sealed class Synchronized(TextWriter inner) : TextWriter
+    internal sealed class Synchronized(TextWriter inner) : TextWriter
     {
         private readonly object _gate = new();
 
@@ -88,7 +101,6 @@ public static class SafeConsole
             catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
         }
 
-        public TextWriter Inner => inner;
         public override Encoding Encoding => inner.Encoding;
         public override IFormatProvider FormatProvider => inner.FormatProvider;
         public override void Write(char value) { lock (_gate) inner.Write(value); }

@@ -20,9 +20,10 @@ public static class ChildProgram
         if (args.Length >= 2 && args[0] == SaveLoop.Command) return SaveLoop.Run(args[1]);
         if (args.Length >= 2 && args[0] == ShapePixels.Command) return ShapePixels.Run(args[1]);
         if (args.Length >= 1 && args[0] == RendererGarbage.Command) return RendererGarbage.Run();
+        if (args.Length >= 1 && args[0] == LastLine.Command) return LastLine.Run();
         if (args.Length >= 3 && args[0] == BotRunCommand)
             return BotRun(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
-        Console.Error.WriteLine($"usage: Gyre.Tests {SaveLoop.Command} FOLDER | {ShapePixels.Command} FOLDER | {RendererGarbage.Command} | {BotRunCommand} FIRST LAST");
+        Console.Error.WriteLine($"usage: Gyre.Tests {SaveLoop.Command} FOLDER | {ShapePixels.Command} FOLDER | {RendererGarbage.Command} | {LastLine.Command} | {BotRunCommand} FIRST LAST");
         return 2;
     }
 
