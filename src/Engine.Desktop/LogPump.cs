@@ -1,5 +1,3 @@
-using Kestrow.Engine.Storage;
-
 namespace Kestrow.Engine.Desktop;
 
 /// <summary>

@@ -1,4 +1,4 @@
-namespace Kestrow.Engine.Storage;
+namespace Kestrow.Engine;
 
 /// <summary>
 /// The wake of a thread that sleeps on a monitor until work is handed to it, which the handing side may hold for a
